@@ -1,0 +1,64 @@
+using System.Diagnostics;
+using System.Numerics;
+using Scrapstorm.Engine;
+
+namespace Scrapstorm.Bench;
+
+/// <summary>
+/// Runs the headless host over a scene with components, routines and tweens, and reports the managed
+/// bytes allocated by the loop itself and the cost per frame.
+/// </summary>
+public static class LoopBench
+{
+    public static int Run(string[] args)
+    {
+        int frames = args.Length > 0 ? int.Parse(args[0]) : 10_000;
+        using var runtime = new Runtime();
+        using var host = new Host(new HeadlessBackend(), runtime);
+        for (int i = 0; i < 200; i++)
+        {
+            var o = runtime.Scene.CreateObject($"spinner{i}");
+            o.AddComponent<Spinner>();
+            o.AddComponent<Pulser>();
+        }
+        // Warm up: JIT, list capacities, the first tweens.
+        host.Run(maxFrames: 600);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var sw = Stopwatch.StartNew();
+        host.Run(maxFrames: frames);
+        sw.Stop();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Console.WriteLine($"frames: {frames}, objects: 200 (each a frame step, a looping routine and a pose tween)");
+        Console.WriteLine($"cost per frame: {sw.Elapsed.TotalMicroseconds / frames:F1} µs");
+        Console.WriteLine($"allocated by the loop: {allocated} bytes ({(double)allocated / frames:F1} bytes/frame)");
+        return 0;
+    }
+
+    private sealed class Spinner : Component
+    {
+        protected override void OnUpdate() => Transform.Rotate(new Vector3(0, 90f * Time.DeltaTime, 0));
+    }
+
+    /// <summary>A routine that waits and a tween that is restarted only rarely, as the game does.</summary>
+    private sealed class Pulser : Component
+    {
+        private Tween? _tween;
+
+        protected override void OnStart()
+        {
+            StartRoutine(Waiting());
+            _tween = Transform.TweenLocalPosition(new Vector3(0, 1, 0), 1e6f, Ease.Linear);
+        }
+
+        private IEnumerator<Wait> Waiting()
+        {
+            while (true)
+            {
+                yield return Wait.Seconds(0.1f);
+                yield return Wait.NextFrame;
+            }
+        }
+    }
+}

@@ -1,0 +1,14 @@
+using Scrapstorm.Bench;
+
+// Each benchmark is a small program of its own: `dotnet run -c Release --project bench/Scrapstorm.Bench -- NAME`.
+var benches = new Dictionary<string, Func<string[], int>>(StringComparer.OrdinalIgnoreCase)
+{
+    ["loop"] = LoopBench.Run,
+};
+
+if (args.Length == 0 || !benches.TryGetValue(args[0], out var bench))
+{
+    Console.Error.WriteLine($"usage: Scrapstorm.Bench <{string.Join('|', benches.Keys)}> [options]");
+    return 2;
+}
+return bench(args[1..]);

@@ -1,0 +1,89 @@
+using System.Globalization;
+
+namespace Scrapstorm.Desktop;
+
+/// <summary>The executable's options. Bad input is a clear message, never a stack trace.</summary>
+public sealed record CommandLine
+{
+    public bool Help { get; init; }
+    public bool Version { get; init; }
+    public bool Headless { get; init; }
+    public bool Verbose { get; init; }
+    public bool Reset { get; init; }
+    public string? DataDir { get; init; }
+    public double Seconds { get; init; }
+    public int Frames { get; init; }
+    public int? Seed { get; init; }
+    public string? Screenshot { get; init; }
+    public int WindowWidth { get; init; } = 540;
+    public int WindowHeight { get; init; } = 960;
+
+    public const string Usage = """
+        usage: scrapstorm [options]
+          --help               show this help
+          --version            print the version
+          --data-dir DIR       keep preferences, analytics and the log in DIR
+          --headless           no window or audio; fixed 1/60 s frames as fast as the machine runs
+          --seconds S          quit after S seconds of game time
+          --frames N           quit after N frames
+          --screenshot FILE    save the last frame as PNG when quitting (window mode)
+          --window WxH         window size in pixels (default 540x960)
+          --seed N             seed of the random service
+          --reset              delete the stored preferences before starting
+          --verbose            also write the debug log to stderr
+        """;
+
+    /// <summary>Parses the arguments; throws <see cref="ArgumentException"/> with a message fit for the player.</summary>
+    public static CommandLine Parse(IReadOnlyList<string> args)
+    {
+        var c = new CommandLine();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            string Next()
+            {
+                if (i + 1 >= args.Count) throw new ArgumentException($"{a} needs a value");
+                return args[++i];
+            }
+            c = a switch
+            {
+                "--help" or "-h" => c with { Help = true },
+                "--version" => c with { Version = true },
+                "--headless" => c with { Headless = true },
+                "--verbose" => c with { Verbose = true },
+                "--reset" => c with { Reset = true },
+                "--data-dir" => c with { DataDir = NonEmpty(a, Next()) },
+                "--seconds" => c with { Seconds = PositiveDouble(a, Next()) },
+                "--frames" => c with { Frames = PositiveInt(a, Next()) },
+                "--seed" => c with { Seed = AnyInt(a, Next()) },
+                "--screenshot" => c with { Screenshot = NonEmpty(a, Next()) },
+                "--window" => WithWindow(c, a, Next()),
+                _ => throw new ArgumentException($"unknown option '{a}' (try --help)"),
+            };
+        }
+        return c;
+    }
+
+    private static CommandLine WithWindow(CommandLine c, string name, string value)
+    {
+        var parts = value.ToLowerInvariant().Split('x');
+        if (parts.Length != 2 || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w) ||
+            !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h) || w < 100 || h < 100 || w > 8192 || h > 8192)
+            throw new ArgumentException($"{name} wants WIDTHxHEIGHT between 100 and 8192, e.g. 540x960 (got '{value}')");
+        return c with { WindowWidth = w, WindowHeight = h };
+    }
+
+    private static string NonEmpty(string name, string v) => v.Length > 0 ? v : throw new ArgumentException($"{name} needs a value");
+
+    private static double PositiveDouble(string name, string v) =>
+        double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var d) && d > 0 && double.IsFinite(d)
+            ? d : throw new ArgumentException($"{name} wants a positive number of seconds (got '{v}')");
+
+    private static int PositiveInt(string name, string v) =>
+        int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0
+            ? n : throw new ArgumentException($"{name} wants a positive whole number (got '{v}')");
+
+    private static int AnyInt(string name, string v) =>
+        int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n)
+            ? n : throw new ArgumentException($"{name} wants a whole number (got '{v}')");
+}

@@ -1,0 +1,28 @@
+namespace Scrapstorm.Engine;
+
+/// <summary>What the host needs of a platform: a window (or none), frame pacing, input, drawing, screenshots.</summary>
+public interface IBackend : IDisposable
+{
+    string Name { get; }
+    bool IsHeadless { get; }
+
+    /// <summary>Opens the window and devices; the runtime's screen size is set from it.</summary>
+    void Open(Runtime runtime);
+
+    /// <summary>True once the player asked to close the window.</summary>
+    bool CloseRequested { get; }
+
+    /// <summary>Waits for the next frame at the target rate and returns the real seconds since the last one.</summary>
+    float NextFrame(int targetFrameRate);
+
+    IInputSource Input { get; }
+    bool HasFocus { get; }
+    int ScreenWidth { get; }
+    int ScreenHeight { get; }
+
+    /// <summary>Draws the frame: the 3D scene, then the UI canvases.</summary>
+    void Render(Runtime runtime);
+
+    /// <summary>Saves the last drawn frame as PNG; false when there is nothing to save.</summary>
+    bool SaveScreenshot(string path);
+}

@@ -1,0 +1,110 @@
+namespace Scrapstorm.Engine;
+
+/// <summary>Where a runtime keeps its files and how it seeds its randomness.</summary>
+public sealed record RuntimeOptions
+{
+    /// <summary>Data folder (preferences, analytics, log). Null keeps everything in memory.</summary>
+    public string? DataDirectory { get; init; }
+    public int Seed { get; init; } = 12345;
+    public bool Verbose { get; init; }
+    /// <summary>Log and skip a component that throws, instead of ending the loop (tests turn this off).</summary>
+    public bool CatchComponentExceptions { get; init; } = true;
+
+    /// <summary>$XDG_DATA_HOME/scrapstorm, else ~/.local/share/scrapstorm.</summary>
+    public static string DefaultDataDirectory()
+    {
+        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        var baseDir = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)
+            ? xdg
+            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        return Path.Combine(baseDir, "scrapstorm");
+    }
+}
+
+/// <summary>Something the loop steps in fixed slices of scaled time (physics).</summary>
+public interface IPhysicsSystem
+{
+    void Simulate(float scaledDeltaTime);
+}
+
+/// <summary>Something the backend draws or plays each frame; the engine keeps a list and knows nothing more of it.</summary>
+public interface IFrameListener
+{
+    void OnFrameEnd(Runtime runtime);
+}
+
+/// <summary>The services of one running game: scene, clock, input, store, randomness, log, resources.</summary>
+public sealed partial class Runtime : IDisposable
+{
+    public Runtime(RuntimeOptions? options = null)
+    {
+        Options = options ?? new RuntimeOptions();
+        DataDirectory = Options.DataDirectory;
+        if (DataDirectory is not null) Directory.CreateDirectory(DataDirectory);
+        Log = new DebugLog(DataDirectory is null ? null : Path.Combine(DataDirectory, "scrapstorm.log"), Options.Verbose);
+        Prefs = DataDirectory is null ? new PreferenceStore() : new PreferenceStore(Path.Combine(DataDirectory, "prefs.json"), Log);
+        Clock = new Clock();
+        Scheduler = new Scheduler(Clock, Log);
+        Tweens = new TweenManager(Clock, Log);
+        Random = new RandomService(Options.Seed);
+        Resources = new ResourceRegistry(Clock);
+        Scene = new Scene(this);
+        Scenes = new SceneManager(this);
+        CatchComponentExceptions = Options.CatchComponentExceptions;
+    }
+
+    public RuntimeOptions Options { get; }
+    public string? DataDirectory { get; }
+    public Scene Scene { get; }
+    public SceneManager Scenes { get; }
+    public Clock Clock { get; }
+    public Pointer Pointer { get; } = new();
+    public PreferenceStore Prefs { get; }
+    public Scheduler Scheduler { get; }
+    public TweenManager Tweens { get; }
+    public RandomService Random { get; }
+    public DebugLog Log { get; }
+    public ResourceRegistry Resources { get; }
+    public SystemInfo System { get; } = new();
+    public IPhysicsSystem? Physics { get; set; }
+    public bool CatchComponentExceptions { get; set; }
+
+    /// <summary>Window focus as the backend last reported it.</summary>
+    public bool HasFocus { get; private set; } = true;
+    public event Action<bool>? FocusChanged;
+
+    /// <summary>Set by anything that wants the game to end after this frame.</summary>
+    public bool QuitRequested { get; private set; }
+    public void Quit() => QuitRequested = true;
+
+    /// <summary>Path inside the data folder, or null when the runtime keeps no files.</summary>
+    public string? DataPath(string fileName) => DataDirectory is null ? null : Path.Combine(DataDirectory, fileName);
+
+    internal void SetFocus(bool focused)
+    {
+        if (focused == HasFocus) return;
+        HasFocus = focused;
+        FocusChanged?.Invoke(focused);
+    }
+
+    /// <summary>
+    /// One frame in the loop's order: input, physics, start steps, frame steps, routines and tweens,
+    /// after-movement steps, end-of-frame destruction. Drawing is the host's business.
+    /// </summary>
+    public void Step(float realSeconds)
+    {
+        Clock.Advance(realSeconds);
+        Pointer.Poll();
+        Physics?.Simulate(Clock.DeltaTime);
+        Scene.RunStarts();
+        Scene.RunUpdates();
+        Scheduler.Update();
+        Tweens.Update();
+        Resources.Update();
+        Scene.RunLateUpdates();
+        Scene.ProcessDestroys();
+        Scenes.Update();
+    }
+
+    public void Dispose() => Log.Dispose();
+}

@@ -1,0 +1,50 @@
+using System.Numerics;
+
+namespace Scrapstorm.Engine;
+
+/// <summary>
+/// A pointer driven by code: tests and bots call <see cref="Press"/>, <see cref="MoveTo"/> and
+/// <see cref="Release"/> between frames; each edge is seen by exactly one frame.
+/// </summary>
+public sealed class ScriptedInput : IInputSource
+{
+    private bool _held, _down, _up;
+    private Vector2 _position;
+
+    public bool IsHeld => _held;
+    public Vector2 Position => _position;
+
+    public void Press(Vector2 position)
+    {
+        _position = position;
+        if (_held) return;
+        _held = true;
+        _down = true;
+    }
+
+    public void MoveTo(Vector2 position) => _position = position;
+
+    public void Release()
+    {
+        if (!_held) return;
+        _held = false;
+        _up = true;
+    }
+
+    /// <summary>A press and release seen within the next frame.</summary>
+    public void Tap(Vector2 position)
+    {
+        _position = position;
+        _down = true;
+        _up = true;
+        _held = false;
+    }
+
+    public PointerSample Read()
+    {
+        var s = new PointerSample(_held || (_down && !_up), _down, _up, _position);
+        _down = false;
+        _up = false;
+        return s;
+    }
+}

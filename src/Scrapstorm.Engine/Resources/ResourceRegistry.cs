@@ -1,0 +1,103 @@
+namespace Scrapstorm.Engine;
+
+/// <summary>
+/// Templates, clips and pictures by path ("UIPrefabs/UIMainMenu", "Sound/UI/Click", ...). Assets are
+/// made on first load from the registered factory and cached until released as unused.
+/// </summary>
+public sealed class ResourceRegistry
+{
+    private readonly Dictionary<string, Func<object>> _factories = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, object> _loaded = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _pinned = new(StringComparer.Ordinal);
+    private readonly List<ResourceRequest> _pending = new();
+    private readonly List<ResourceRequest> _walk = new();
+    private readonly Clock _clock;
+
+    internal ResourceRegistry(Clock clock) => _clock = clock;
+
+    public int LoadedCount => _loaded.Count;
+
+    /// <summary>Registers an asset that is made when first loaded.</summary>
+    public void Register(string path, Func<object> factory) => _factories[path] = factory;
+
+    /// <summary>Registers a ready-made asset; it stays loaded.</summary>
+    public void Register(string path, object asset)
+    {
+        _factories[path] = () => asset;
+        _loaded[path] = asset;
+        _pinned.Add(path);
+    }
+
+    public bool Exists(string path) => _factories.ContainsKey(path);
+
+    /// <summary>The asset at <paramref name="path"/>, or null when nothing is registered there or it is another type.</summary>
+    public T? Load<T>(string path) where T : class
+    {
+        if (_loaded.TryGetValue(path, out var a)) return a as T;
+        if (!_factories.TryGetValue(path, out var make)) return null;
+        var asset = make();
+        _loaded[path] = asset;
+        return asset as T;
+    }
+
+    /// <summary>Starts a load that completes in a later frame.</summary>
+    public ResourceRequest LoadAsync<T>(string path) where T : class
+    {
+        var req = new ResourceRequest(path, typeof(T), _clock.FrameCount);
+        _pending.Add(req);
+        return req;
+    }
+
+    /// <summary>Drops cached assets that were made on demand; they are made again on the next load. Returns how many.</summary>
+    public int UnloadUnusedAssets()
+    {
+        int n = 0;
+        var paths = new List<string>(_loaded.Keys);
+        foreach (var p in paths)
+            if (!_pinned.Contains(p)) { _loaded.Remove(p); n++; }
+        return n;
+    }
+
+    internal void Update()
+    {
+        if (_pending.Count == 0) return;
+        _walk.Clear();
+        _walk.AddRange(_pending);
+        foreach (var req in _walk)
+        {
+            if (req.StartFrame >= _clock.FrameCount) continue;
+            _pending.Remove(req);
+            object? asset = null;
+            if (_loaded.TryGetValue(req.Path, out var a) || _factories.ContainsKey(req.Path)) asset = a ?? Load<object>(req.Path);
+            req.Complete(asset is not null && req.AssetType.IsInstanceOfType(asset) ? asset : null);
+        }
+        _walk.Clear();
+    }
+}
+
+/// <summary>An asynchronous resource load; <see cref="Completed"/> runs on the main loop when it is done.</summary>
+public sealed class ResourceRequest
+{
+    internal ResourceRequest(string path, Type type, int startFrame)
+    {
+        Path = path;
+        AssetType = type;
+        StartFrame = startFrame;
+    }
+
+    public string Path { get; }
+    internal Type AssetType { get; }
+    internal int StartFrame { get; }
+    public bool IsDone { get; private set; }
+    /// <summary>The loaded asset; null when nothing of the asked type is at the path.</summary>
+    public object? Asset { get; private set; }
+    public float Progress => IsDone ? 1f : 0f;
+    public event Action<ResourceRequest>? Completed;
+
+    internal void Complete(object? asset)
+    {
+        Asset = asset;
+        IsDone = true;
+        Completed?.Invoke(this);
+    }
+}

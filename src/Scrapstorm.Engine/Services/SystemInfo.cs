@@ -1,0 +1,54 @@
+using System.Security.Cryptography;
+using System.Text;
+
+namespace Scrapstorm.Engine;
+
+/// <summary>Facts about the machine the game runs on.</summary>
+public sealed class SystemInfo
+{
+    private const string DeviceSalt = "scrapstorm-device-v1";
+
+    public int ScreenWidth { get; set; } = 1080;
+    public int ScreenHeight { get; set; } = 1920;
+    /// <summary>System memory in megabytes.</summary>
+    public int SystemMemoryMB { get; set; } = ReadSystemMemoryMB();
+    /// <summary>Stable per machine, derived one-way from the OS machine id; "unknown" when there is none.</summary>
+    public string DeviceUniqueIdentifier { get; set; } = ReadDeviceId();
+    public int QualityLevel { get; set; }
+
+    public static int ReadSystemMemoryMB()
+    {
+        try
+        {
+            foreach (var line in File.ReadLines("/proc/meminfo"))
+                if (line.StartsWith("MemTotal:", StringComparison.Ordinal))
+                {
+                    var kb = long.Parse(line.AsSpan(9).Trim().ToString().Split(' ')[0]);
+                    return (int)(kb / 1024);
+                }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException) { }
+        return (int)(GC.GetGCMemoryInfo().TotalAvailableMemoryBytes / (1024 * 1024));
+    }
+
+    public static string ReadDeviceId()
+    {
+        foreach (var path in new[] { "/etc/machine-id", "/var/lib/dbus/machine-id" })
+        {
+            try
+            {
+                var raw = File.ReadAllText(path).Trim();
+                if (raw.Length > 0) return HashDeviceId(raw);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+        return "unknown";
+    }
+
+    /// <summary>The raw machine id never leaves this method: only a salted hash does.</summary>
+    public static string HashDeviceId(string machineId)
+    {
+        var bytes = SHA256.HashData(Encoding.UTF8.GetBytes(DeviceSalt + ":" + machineId));
+        return Convert.ToHexStringLower(bytes.AsSpan(0, 16));
+    }
+}
