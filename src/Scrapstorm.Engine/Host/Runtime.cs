@@ -88,13 +88,14 @@ public sealed partial class Runtime : IDisposable
     }
 
     /// <summary>
-    /// One frame in the loop's order: input, physics, start steps, frame steps, routines and tweens,
+    /// One frame in the loop's order: input (and its delivery to the UI), physics, start steps, frame steps, routines and tweens,
     /// after-movement steps, end-of-frame destruction. Drawing is the host's business.
     /// </summary>
     public void Step(float realSeconds)
     {
         Clock.Advance(realSeconds);
         Pointer.Poll();
+        ProcessUiPointer();
         Physics?.Simulate(Clock.DeltaTime);
         Scene.RunStarts();
         Scene.RunUpdates();

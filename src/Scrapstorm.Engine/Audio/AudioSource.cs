@@ -1,0 +1,91 @@
+namespace Scrapstorm.Engine;
+
+/// <summary>
+/// Plays a clip. Whether it is playing follows the clip's length on the game's real-time clock, so a silent
+/// machine sees the same playing / stopped states as one with speakers.
+/// </summary>
+public sealed class AudioSource : Component
+{
+    private float _volume = 1f;
+    private int _voice;
+    private bool _playing;
+    private double _startedAt;
+
+    public AudioClip? Clip;
+    public bool Loop;
+    /// <summary>Start playing as soon as the object becomes active.</summary>
+    public bool PlayOnAwake = true;
+    public bool Mute;
+
+    public float Volume
+    {
+        get => _volume;
+        set
+        {
+            _volume = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 0f;
+            if (_voice != 0) Device?.SetVolume(_voice, Mute ? 0f : _volume);
+        }
+    }
+
+    /// <summary>Seconds of the current clip.</summary>
+    public float Length => Clip?.Length ?? 0f;
+
+    public bool IsPlaying
+    {
+        get
+        {
+            if (!_playing || Clip is null || SceneObject?.Scene is null) return false;
+            if (Loop) return true;
+            return Runtime.Clock.UnscaledTimeAsDouble - _startedAt < Clip.Length;
+        }
+    }
+
+    /// <summary>Seconds into the current playthrough.</summary>
+    public float PlaybackTime
+    {
+        get
+        {
+            if (!IsPlaying || Clip is null) return 0f;
+            double t = Runtime.Clock.UnscaledTimeAsDouble - _startedAt;
+            return (float)(Loop && Clip.Length > 0 ? t % Clip.Length : t);
+        }
+    }
+
+    /// <summary>Starts the clip from the beginning (an active, enabled source only).</summary>
+    public void Play()
+    {
+        if (!IsActiveAndEnabled || Clip is null) return;
+        StopVoice();
+        _playing = true;
+        _startedAt = Runtime.Clock.UnscaledTimeAsDouble;
+        _voice = Runtime.Audio.Play(Clip, Mute ? 0f : _volume, Loop);
+    }
+
+    /// <summary>Plays a clip once on top of whatever this source plays, without changing its state.</summary>
+    public void PlayOneShot(AudioClip clip, float volumeScale = 1f)
+    {
+        if (!IsActiveAndEnabled) return;
+        Runtime.Audio.Play(clip, Math.Clamp(_volume * volumeScale, 0f, 1f), false);
+    }
+
+    public void Stop()
+    {
+        _playing = false;
+        StopVoice();
+    }
+
+    protected override void OnActivate()
+    {
+        if (PlayOnAwake) Play();
+    }
+
+    protected override void OnDeactivate() => Stop();
+
+    private IAudioDevice? Device => SceneObject?.Scene?.Runtime.Audio;
+
+    private void StopVoice()
+    {
+        if (_voice != 0) Device?.Stop(_voice);
+        _voice = 0;
+    }
+}

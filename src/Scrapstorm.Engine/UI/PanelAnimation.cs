@@ -1,0 +1,79 @@
+using System.Numerics;
+
+namespace Scrapstorm.Engine;
+
+/// <summary>
+/// Intro and outro of a UI panel: it grows in from a smaller scale and fades in, and shrinks and fades out.
+/// Whoever swaps panels asks for the outro's duration and waits that long.
+/// </summary>
+public sealed class PanelAnimation : Component
+{
+    public float IntroDuration = 0.25f;
+    public float OutroDuration = 0.2f;
+    /// <summary>Scale the intro starts from (the panel's own scale is where it ends).</summary>
+    public float IntroFromScale = 0.85f;
+    /// <summary>Scale the outro ends at.</summary>
+    public float OutroToScale = 0.85f;
+    public bool Fade = true;
+    public bool PlayIntroOnActivate = true;
+    public Ease IntroEase = Ease.OutQuad;
+    public Ease OutroEase = Ease.InQuad;
+
+    private Vector3 _restScale = Vector3.One;
+    private bool _restKnown;
+
+    public bool IsPlaying { get; private set; }
+
+    /// <summary>Plays the intro; returns its duration in seconds.</summary>
+    public float PlayIntro()
+    {
+        if (!IsActiveAndEnabled) return 0f;
+        RememberRest();
+        StopTweens();
+        Transform.LocalScale = _restScale * IntroFromScale;
+        Play(_restScale, 0f, 1f, IntroDuration, IntroEase);
+        return IntroDuration;
+    }
+
+    /// <summary>Plays the outro; returns its duration in seconds.</summary>
+    public float PlayOutro()
+    {
+        if (!IsActiveAndEnabled) return 0f;
+        RememberRest();
+        StopTweens();
+        Play(_restScale * OutroToScale, Group().Alpha, 0f, OutroDuration, OutroEase);
+        return OutroDuration;
+    }
+
+    public float GetOutroDuration() => OutroDuration;
+
+    protected override void OnActivate()
+    {
+        if (PlayIntroOnActivate) PlayIntro();
+    }
+
+    private void Play(Vector3 toScale, float fromAlpha, float toAlpha, float duration, Ease ease)
+    {
+        IsPlaying = true;
+        Transform.TweenScale(toScale, duration, ease).OnComplete(() => IsPlaying = false);
+        if (!Fade) return;
+        var group = Group();
+        group.Alpha = fromAlpha;
+        SceneObject.TweenFloat(fromAlpha, toAlpha, duration, a => group.Alpha = a, ease);
+    }
+
+    private void StopTweens()
+    {
+        Transform.KillTweens();
+        Runtime.Tweens.Kill(SceneObject);
+    }
+
+    private void RememberRest()
+    {
+        if (_restKnown) return;
+        _restKnown = true;
+        _restScale = Transform.LocalScale;
+    }
+
+    private CanvasGroup Group() => SceneObject.GetComponent<CanvasGroup>() ?? SceneObject.AddComponent<CanvasGroup>();
+}

@@ -1,0 +1,42 @@
+using System.Numerics;
+using Scrapstorm.Engine;
+
+namespace Scrapstorm.Engine.Tests.UI;
+
+public class PanelAnimationTests
+{
+    [Fact]
+    public void The_outro_reports_its_duration_and_ends_shrunk_and_faded()
+    {
+        using var ui = new UiFixture();
+        var panel = ui.Element("Panel").Stretch();
+        var anim = panel.SceneObject.AddComponent<PanelAnimation>();
+        anim.OutroDuration = 0.4f;
+        ui.Host.RunSeconds(0.5); // the intro
+
+        Assert.Equal(Vector3.One, panel.Transform.LocalScale);
+        float d = anim.PlayOutro();
+        Assert.Equal(0.4f, d);
+        Assert.Equal(0.4f, anim.GetOutroDuration());
+        ui.Host.RunSeconds(0.2);
+        Assert.True(panel.GetComponent<CanvasGroup>()!.Alpha is > 0f and < 1f);
+        ui.Host.RunSeconds(0.25);
+        Assert.Equal(0f, panel.GetComponent<CanvasGroup>()!.Alpha);
+        Assert.Equal(new Vector3(anim.OutroToScale), panel.Transform.LocalScale);
+        Assert.False(anim.IsPlaying);
+    }
+
+    [Fact]
+    public void The_intro_grows_the_panel_to_its_own_scale_when_it_becomes_active()
+    {
+        using var ui = new UiFixture();
+        var panel = ui.Element("Panel").Stretch();
+        panel.SceneObject.SetActive(false);
+        var anim = panel.SceneObject.AddComponent<PanelAnimation>();
+        panel.SceneObject.SetActive(true);
+        Assert.Equal(new Vector3(anim.IntroFromScale), panel.Transform.LocalScale);
+        ui.Host.RunSeconds(anim.IntroDuration + 0.05);
+        Assert.Equal(Vector3.One, panel.Transform.LocalScale);
+        Assert.Equal(1f, panel.GetComponent<CanvasGroup>()!.Alpha);
+    }
+}

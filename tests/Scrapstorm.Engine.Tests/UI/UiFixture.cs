@@ -1,0 +1,49 @@
+using System.Numerics;
+using Scrapstorm.Engine;
+
+namespace Scrapstorm.Engine.Tests.UI;
+
+/// <summary>A headless host with one canvas at the 1080×1920 reference, scaled by height.</summary>
+internal sealed class UiFixture : IDisposable
+{
+    public UiFixture(int width = 540, int height = 960, float match = 1f)
+    {
+        Runtime = new Runtime(new RuntimeOptions { CatchComponentExceptions = false });
+        Backend = new HeadlessBackend(width, height);
+        Host = new Host(Backend, Runtime);
+        Host.Open();
+        var canvasObj = Runtime.Scene.CreateObject("Canvas");
+        Canvas = canvasObj.AddComponent<Canvas>();
+        var scaler = canvasObj.AddComponent<CanvasScaler>();
+        scaler.MatchWidthOrHeight = match;
+    }
+
+    public Runtime Runtime { get; }
+    public HeadlessBackend Backend { get; }
+    public Host Host { get; }
+    public Canvas Canvas { get; }
+    public ScriptedInput Input => (ScriptedInput)Backend.Input;
+
+    public RectTransform Element(string name, Transform? parent = null)
+    {
+        var o = Runtime.Scene.CreateObject(name, parent ?? Canvas.Transform);
+        return o.AddComponent<RectTransform>();
+    }
+
+    public Button Button(string name, Vector2 anchoredPosition, Vector2 size, Action onClick, Transform? parent = null)
+    {
+        var rt = Element(name, parent).Place(new Vector2(0.5f), anchoredPosition, size);
+        rt.SceneObject.AddComponent<Image>();
+        var b = rt.SceneObject.AddComponent<Button>();
+        b.OnClick.Add(onClick);
+        return b;
+    }
+
+    public void Tap(Vector2 windowPixel)
+    {
+        Input.Tap(windowPixel);
+        Host.RunFrame();
+    }
+
+    public void Dispose() => Host.Dispose();
+}
