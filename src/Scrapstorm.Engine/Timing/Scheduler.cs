@@ -108,7 +108,12 @@ public sealed class Scheduler
             _log.Error($"routine of {r.Owner?.GetType().Name ?? "(no owner)"} threw: {e}");
             return;
         }
-        if (!more) { r.IsDone = true; return; }
+        if (!more)
+        {
+            r.IsDone = true;
+            ResumeWaitersOf(r);
+            return;
+        }
         r.Current = r.Body.Current;
         r.ResumeAt = r.Current.What switch
         {
@@ -118,6 +123,16 @@ public sealed class Scheduler
         };
         // A routine that waits on another that already ended goes on at once, as a nested call would.
         if (r.Current.What == Wait.Kind.Routine && (r.Current.Other?.IsDone ?? true)) Step(r);
+    }
+
+    /// <summary>A routine waiting on one that just ended goes on in the same frame, as a nested call returns.</summary>
+    private void ResumeWaitersOf(Routine finished)
+    {
+        for (int i = 0; i < _routines.Count; i++)
+        {
+            var w = _routines[i];
+            if (!w.IsDone && w.Current.What == Wait.Kind.Routine && ReferenceEquals(w.Current.Other, finished)) Step(w);
+        }
     }
 
     private sealed class DelayedCall(Component owner, Action action, double due)
