@@ -1,11 +1,12 @@
 using Scrapstorm.Engine;
+using Scrapstorm.Engine.Raylib;
 
 namespace Scrapstorm.Desktop;
 
-/// <summary>Picks the backend the command line asks for.</summary>
+/// <summary>Picks the backend the command line asks for: the window, or none with --headless.</summary>
 public static class Backends
 {
-    public static IBackend Create(CommandLine cl) =>
-        // The windowed backend arrives with the Raylib project; until then every run is headless.
-        new HeadlessBackend(cl.WindowWidth, cl.WindowHeight);
+    public static IBackend Create(CommandLine cl) => cl.Headless
+        ? new HeadlessBackend(cl.WindowWidth, cl.WindowHeight)
+        : new RaylibBackend(new RaylibBackendOptions { Width = cl.WindowWidth, Height = cl.WindowHeight, Audio = !cl.Mute });
 }

@@ -17,6 +17,8 @@ public sealed record CommandLine
     public string? Screenshot { get; init; }
     public int WindowWidth { get; init; } = 540;
     public int WindowHeight { get; init; } = 960;
+    public bool TestScene { get; init; }
+    public bool Mute { get; init; }
 
     public const string Usage = """
         usage: scrapstorm [options]
@@ -29,6 +31,8 @@ public sealed record CommandLine
           --screenshot FILE    save the last frame as PNG when quitting (window mode)
           --window WxH         window size in pixels (default 540x960)
           --seed N             seed of the random service
+          --test-scene         show the drawing test scene instead of the game
+          --mute               do not open the sound device
           --reset              delete the stored preferences before starting
           --verbose            also write the debug log to stderr
         """;
@@ -52,6 +56,8 @@ public sealed record CommandLine
                 "--headless" => c with { Headless = true },
                 "--verbose" => c with { Verbose = true },
                 "--reset" => c with { Reset = true },
+                "--test-scene" => c with { TestScene = true },
+                "--mute" => c with { Mute = true },
                 "--data-dir" => c with { DataDir = NonEmpty(a, Next()) },
                 "--seconds" => c with { Seconds = PositiveDouble(a, Next()) },
                 "--frames" => c with { Frames = PositiveInt(a, Next()) },

@@ -33,11 +33,17 @@ public static class Program
             IBackend backend = Backends.Create(cl);
             using var host = new Host(backend, runtime);
             host.Open();
-            GameApp.Start(runtime);
+            if (cl.TestScene) TestScene.Build(runtime);
+            else GameApp.Start(runtime);
             host.Run(cl.Frames, cl.Seconds);
             if (cl.Screenshot is not null && !backend.SaveScreenshot(cl.Screenshot))
                 Console.Error.WriteLine($"scrapstorm: no screenshot saved ({backend.Name} backend draws nothing)");
             return 0;
+        }
+        catch (Scrapstorm.Engine.Raylib.WindowUnavailableException e)
+        {
+            Console.Error.WriteLine($"scrapstorm: {e.Message}");
+            return 1;
         }
         catch (ContentException e)
         {

@@ -28,6 +28,8 @@ public sealed class ParticleBurst
     public float Drag = 0.5f;
     /// <summary>Extra upward bias of the launch direction (0: all round, 1: mostly up).</summary>
     public float UpwardBias = 0.3f;
+    /// <summary>Soft round puffs (smoke, fireballs) rather than chips.</summary>
+    public bool Round;
 
     public float LongestLifetime => MaxLifetime;
 
@@ -42,7 +44,7 @@ public sealed class ParticleBurst
     {
         Kind = ParticleKind.Smoke, Count = 10, StartColor = new(0.75f, 0.75f, 0.78f, 0.8f), EndColor = new(0.5f, 0.5f, 0.55f, 0.7f),
         MinSpeed = 0.5f, MaxSpeed = 1.6f, MinLifetime = 0.8f, MaxLifetime = 1.4f, Size = 0.5f, EndSizeFactor = 2.5f,
-        Gravity = -1.2f, Drag = 1.2f, UpwardBias = 0.8f,
+        Gravity = -1.2f, Drag = 1.2f, UpwardBias = 0.8f, Round = true,
     };
 
     public static ParticleBurst CoinSplash() => new()
@@ -75,6 +77,7 @@ public struct Particle
     public Vector3 Velocity;
     public Color Color;
     public float Size, EndSizeFactor, Age, Lifetime, Gravity, Drag;
+    public bool Round;
 
     /// <summary>Size and colour at the current age (alpha fades out over the last part of the life).</summary>
     public readonly float CurrentSize => Size * (1f + (EndSizeFactor - 1f) * (Age / Lifetime));
@@ -113,6 +116,7 @@ public sealed class ParticleWorld
                 Lifetime = MathF.Max(0.01f, burst.MinLifetime + (burst.MaxLifetime - burst.MinLifetime) * Next()),
                 Gravity = burst.Gravity,
                 Drag = burst.Drag,
+                Round = burst.Round,
             };
         }
     }

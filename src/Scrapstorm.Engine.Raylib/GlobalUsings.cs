@@ -1,0 +1,3 @@
+global using RL = Raylib_cs.Raylib;
+global using RColor = Raylib_cs.Color;
+global using EColor = Scrapstorm.Engine.Color;

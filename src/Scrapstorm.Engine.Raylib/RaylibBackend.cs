@@ -1,0 +1,181 @@
+using Raylib_cs;
+
+namespace Scrapstorm.Engine.Raylib;
+
+/// <summary>How the desktop window opens.</summary>
+public sealed record RaylibBackendOptions
+{
+    public int Width { get; init; } = 540;
+    public int Height { get; init; } = 960;
+    public string Title { get; init; } = "Scrapstorm";
+    public bool Resizable { get; init; } = true;
+    public bool AntiAliasing { get; init; } = true;
+    /// <summary>False never touches the sound device (everything plays silently).</summary>
+    public bool Audio { get; init; } = true;
+}
+
+/// <summary>Raised when no window can be opened (no display).</summary>
+public sealed class WindowUnavailableException(string message) : Exception(message);
+
+/// <summary>
+/// The desktop backend: a raylib window (portrait by default, resizable, anti-aliased), the lit 3D scene and
+/// the UI canvases drawn into it, the mouse or a touch as the pointer, and sound when a device opens.
+/// </summary>
+public sealed class RaylibBackend : IBackend
+{
+    private readonly RaylibBackendOptions _options;
+    private Runtime? _runtime;
+    private SceneRenderer? _scene;
+    private UiRenderer? _ui;
+    private FontLibrary? _fonts;
+    private RaylibAudioDevice? _audio;
+    private bool _open, _audioOpen, _everFocused, _firstFrame = true;
+    private int _fps = -1;
+
+    public RaylibBackend(RaylibBackendOptions? options = null)
+    {
+        _options = options ?? new RaylibBackendOptions();
+        Input = new RaylibInput();
+    }
+
+    public string Name => "raylib";
+    public bool IsHeadless => false;
+    public IInputSource Input { get; set; }
+    public bool CloseRequested => _open && RL.WindowShouldClose();
+    public int ScreenWidth => _open ? RL.GetScreenWidth() : _options.Width;
+    public int ScreenHeight => _open ? RL.GetScreenHeight() : _options.Height;
+    public bool AudioAvailable => _audio is not null;
+    public bool TrueTypeText => _fonts?.IsTrueType ?? false;
+    /// <summary>Solids drawn in the last frame.</summary>
+    public int DrawnSolids => _scene?.DrawnSolids ?? 0;
+
+    /// <summary>
+    /// Focus as the window reports it. A window that has never had focus (a virtual display with no window
+    /// manager) counts as focused, so the game does not think it is in the background.
+    /// </summary>
+    public bool HasFocus
+    {
+        get
+        {
+            if (!_open) return true;
+            bool focused = RL.IsWindowFocused();
+            if (focused) _everFocused = true;
+            return focused || !_everFocused;
+        }
+    }
+
+    public void Open(Runtime runtime)
+    {
+        if (_open) return;
+        _runtime = runtime;
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = (ConfigFlags)0;
+        if (_options.Resizable) flags |= ConfigFlags.ResizableWindow;
+        if (_options.AntiAliasing) flags |= ConfigFlags.Msaa4xHint;
+        RL.SetConfigFlags(flags);
+        RL.InitWindow(_options.Width, _options.Height, _options.Title);
+        if (!RL.IsWindowReady())
+            throw new WindowUnavailableException("cannot open a window (is there a display? try --headless)");
+        _open = true;
+        RL.SetWindowMinSize(160, 240);
+        RL.SetExitKey(KeyboardKey.Null);
+        SetFps(runtime.Clock.TargetFrameRate);
+        _fonts = new FontLibrary();
+        _scene = new SceneRenderer();
+        _ui = new UiRenderer(_fonts);
+        if (_options.Audio) OpenAudio(runtime);
+    }
+
+    private void OpenAudio(Runtime runtime)
+    {
+        try
+        {
+            RL.InitAudioDevice();
+            _audioOpen = RL.IsAudioDeviceReady();
+            if (_audioOpen)
+            {
+                _audio = new RaylibAudioDevice();
+                runtime.Audio = _audio;
+                return;
+            }
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            // No sound library on this machine: stay silent.
+        }
+        runtime.Log.Info("no audio device: playing silently");
+    }
+
+    public float NextFrame(int targetFrameRate)
+    {
+        SetFps(targetFrameRate);
+        if (_firstFrame)
+        {
+            _firstFrame = false;
+            return 1f / Math.Max(30, targetFrameRate > 0 ? targetFrameRate : 60);
+        }
+        return RL.GetFrameTime();
+    }
+
+    private void SetFps(int fps)
+    {
+        if (fps == _fps) return;
+        _fps = fps;
+        RL.SetTargetFPS(Math.Max(0, fps));
+    }
+
+    public void Render(Runtime runtime)
+    {
+        if (!_open) return;
+        _audio?.Update();
+        RL.BeginDrawing();
+        DrawFrame(runtime, runtime.Clock.UnscaledDeltaTime);
+        RL.EndDrawing();
+    }
+
+    private void DrawFrame(Runtime runtime, float dt)
+    {
+        int w = RL.GetScreenWidth(), h = RL.GetScreenHeight();
+        _scene!.Draw(runtime.Rendering, w, h, dt);
+        var ui = runtime.Ui;
+        ui.Layout(w, h);
+        _ui!.Draw(ui.DrawList, w, h);
+    }
+
+    /// <summary>Draws the last frame again (no time passes) and saves it as PNG.</summary>
+    public bool SaveScreenshot(string path)
+    {
+        if (!_open || _runtime is null) return false;
+        var full = Path.GetFullPath(path);
+        var dir = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        RL.BeginDrawing();
+        DrawFrame(_runtime, 0f);
+        // Shapes wait in raylib's batch until the frame ends; read the pixels only after they are out.
+        Rlgl.DrawRenderBatchActive();
+        var image = RL.LoadImageFromScreen();
+        RL.EndDrawing();
+        try
+        {
+            return image.Width > 0 && RL.ExportImage(image, full) && File.Exists(full);
+        }
+        finally
+        {
+            RL.UnloadImage(image);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (!_open) return;
+        if (_runtime is not null && ReferenceEquals(_runtime.Audio, _audio)) _runtime.Audio = SilentAudioDevice.Instance;
+        _audio?.Dispose();
+        _audio = null;
+        if (_audioOpen) RL.CloseAudioDevice();
+        _ui?.Dispose();
+        _scene?.Dispose();
+        _fonts?.Dispose();
+        RL.CloseWindow();
+        _open = false;
+    }
+}

@@ -1,0 +1,218 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using System.Text;
+using Raylib_cs;
+
+namespace Scrapstorm.Engine.Raylib;
+
+/// <summary>Draws the UI draw list over the 3D scene: shapes and pictures for images, TrueType text.</summary>
+internal sealed unsafe class UiRenderer : IDisposable
+{
+    private readonly FontLibrary _fonts;
+    private readonly Dictionary<string, nint> _utf8 = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Texture2D> _textures = new(StringComparer.Ordinal);
+
+    public UiRenderer(FontLibrary fonts) => _fonts = fonts;
+
+    public void Draw(IReadOnlyList<UiDrawItem> items, int width, int height)
+    {
+        for (int i = 0; i < items.Count; i++)
+        {
+            var it = items[i];
+            if (it.ScreenRect.Width <= 0 || it.ScreenRect.Height <= 0 || it.Alpha <= 0.002f) continue;
+            if (!Overlaps(it.ScreenRect, width, height)) continue;
+            switch (it.Graphic)
+            {
+                case Image im: DrawImage(im, it); break;
+                case Text t: DrawText(t, it); break;
+            }
+        }
+    }
+
+    private static bool Overlaps(Rect r, int w, int h) => r.X < w && r.Y < h && r.X + r.Width > 0 && r.Y + r.Height > 0;
+
+    // ---- images ----------------------------------------------------------------------------
+
+    private void DrawImage(Image im, in UiDrawItem it)
+    {
+        var tint = Multiply(im.Color, im.StateTint);
+        var rect = it.ScreenRect;
+        if (im.Edge > 0f)
+        {
+            float e = im.Edge * it.Scale;
+            var edgeRect = it.Pressed ? rect : new Rect(rect.X, rect.Y + e, rect.Width, rect.Height);
+            var dark = new EColor(tint.R * 0.62f, tint.G * 0.62f, tint.B * 0.66f, tint.A);
+            DrawShape(im.Sprite, edgeRect, Fade(dark, it.Alpha));
+        }
+        var color = Fade(tint, it.Alpha);
+        if (color.A == 0) return;
+        if (im.Type != ImageType.Filled || im.FillAmount >= 0.9999f)
+        {
+            DrawShape(im.Sprite, rect, color);
+            return;
+        }
+        float f = im.FillAmount;
+        if (f <= 0f) return;
+        switch (im.FillMethod)
+        {
+            case FillMethod.Horizontal:
+            {
+                float w = rect.Width * f;
+                float x = im.FillOrigin == 1 ? rect.X + rect.Width - w : rect.X;
+                Clipped(im.Sprite, rect, color, x, rect.Y, w, rect.Height);
+                break;
+            }
+            case FillMethod.Vertical:
+            {
+                float h = rect.Height * f;
+                float y = im.FillOrigin == 1 ? rect.Y : rect.Y + rect.Height - h;
+                Clipped(im.Sprite, rect, color, rect.X, y, rect.Width, h);
+                break;
+            }
+            default:
+                DrawRadial(im, rect, color, f);
+                break;
+        }
+    }
+
+    private void Clipped(Sprite? sprite, Rect rect, RColor color, float x, float y, float w, float h)
+    {
+        int x0 = (int)MathF.Floor(x), y0 = (int)MathF.Floor(y);
+        int x1 = (int)MathF.Ceiling(x + w), y1 = (int)MathF.Ceiling(y + h);
+        if (x1 <= x0 || y1 <= y0) return;
+        RL.BeginScissorMode(x0, y0, x1 - x0, y1 - y0);
+        DrawShape(sprite, rect, color);
+        RL.EndScissorMode();
+    }
+
+    /// <summary>A pie of the rectangle or circle, starting at the fill origin.</summary>
+    private static void DrawRadial(Image im, Rect rect, RColor color, float f)
+    {
+        // Raylib's angles run clockwise on screen from the +x axis.
+        float start = im.FillOrigin switch { 1 => 0f, 2 => 270f, 3 => 180f, _ => 90f };
+        float sweep = 360f * f * (im.FillClockwise ? -1f : 1f);
+        var c = rect.Center;
+        bool circle = im.Sprite?.Shape == SpriteShape.Circle;
+        float radius = circle ? MathF.Min(rect.Width, rect.Height) * 0.5f : MathF.Sqrt(rect.Width * rect.Width + rect.Height * rect.Height) * 0.5f;
+        if (!circle) RL.BeginScissorMode((int)rect.X, (int)rect.Y, (int)MathF.Ceiling(rect.Width), (int)MathF.Ceiling(rect.Height));
+        float a = MathF.Min(start, start + sweep), b = MathF.Max(start, start + sweep);
+        RL.DrawCircleSector(c, radius, a, b, 48, color);
+        if (!circle) RL.EndScissorMode();
+    }
+
+    private void DrawShape(Sprite? sprite, Rect r, RColor color)
+    {
+        var rec = new Rectangle(r.X, r.Y, r.Width, r.Height);
+        switch (sprite?.Shape ?? SpriteShape.Rectangle)
+        {
+            case SpriteShape.RoundedRectangle:
+                RL.DrawRectangleRounded(rec, Math.Clamp(sprite!.CornerRadius * 2f, 0f, 1f), 12, color);
+                break;
+            case SpriteShape.Circle:
+                DrawEllipse(r, color);
+                break;
+            case SpriteShape.Heart:
+                DrawHeart(r, color);
+                break;
+            case SpriteShape.Texture when sprite!.FilePath is not null && TextureFor(sprite.FilePath) is { Id: not 0 } tex:
+                RL.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), rec, Vector2.Zero, 0f, color);
+                break;
+            default:
+                RL.DrawRectangleRec(rec, color);
+                break;
+        }
+    }
+
+    private static void DrawEllipse(Rect r, RColor color)
+    {
+        var c = r.Center;
+        if (MathF.Abs(r.Width - r.Height) < 0.5f) RL.DrawCircleV(c, r.Width * 0.5f, color);
+        else RL.DrawEllipse((int)c.X, (int)c.Y, r.Width * 0.5f, r.Height * 0.5f, color);
+    }
+
+    private static void DrawHeart(Rect r, RColor color)
+    {
+        float w = r.Width, h = r.Height, rad = w * 0.27f;
+        var left = new Vector2(r.X + w * 0.27f, r.Y + h * 0.32f);
+        var right = new Vector2(r.X + w * 0.73f, r.Y + h * 0.32f);
+        RL.DrawCircleV(left, rad, color);
+        RL.DrawCircleV(right, rad, color);
+        var a = new Vector2(r.X + w * 0.015f, r.Y + h * 0.42f);
+        var b = new Vector2(r.X + w * 0.5f, r.Y + h);
+        var c = new Vector2(r.X + w * 0.985f, r.Y + h * 0.42f);
+        RL.DrawTriangle(a, b, c, color);
+        RL.DrawTriangle(left, a, c, color);
+        RL.DrawTriangle(left, c, right, color);
+    }
+
+    private Texture2D TextureFor(string path)
+    {
+        if (_textures.TryGetValue(path, out var t)) return t;
+        t = File.Exists(path) ? RL.LoadTexture(path) : default;
+        if (t.Id != 0) RL.SetTextureFilter(t, TextureFilter.Bilinear);
+        _textures[path] = t;
+        return t;
+    }
+
+    // ---- text ------------------------------------------------------------------------------
+
+    private void DrawText(Text t, in UiDrawItem it)
+    {
+        if (string.IsNullOrEmpty(t.Value)) return;
+        float size = t.FontSize * it.Scale;
+        if (size < 1f) return;
+        var font = t.Bold ? _fonts.Bold : _fonts.Regular;
+        float spacing = size * 0.02f;
+        var text = (sbyte*)Utf8(t.Value);
+        var measured = RL.MeasureTextEx(font, text, size, spacing);
+        var r = it.ScreenRect;
+        int col = (int)t.Alignment % 3, row = (int)t.Alignment / 3;
+        float x = col switch { 0 => r.X, 1 => r.X + (r.Width - measured.X) * 0.5f, _ => r.X + r.Width - measured.X };
+        float y = row switch { 0 => r.Y, 1 => r.Y + (r.Height - measured.Y) * 0.5f, _ => r.Y + r.Height - measured.Y };
+        var pos = new Vector2(MathF.Round(x), MathF.Round(y));
+
+        var face = Multiply(t.Color, t.StateTint);
+        if (t.ShadowOffset != Vector2.Zero)
+            RL.DrawTextEx(font, text, pos + t.ShadowOffset * it.Scale, size, spacing, Fade(t.ShadowColor, it.Alpha * face.A));
+        if (t.OutlineWidth > 0f)
+        {
+            float o = MathF.Max(1f, t.OutlineWidth * it.Scale);
+            var oc = Fade(t.OutlineColor, it.Alpha * face.A);
+            for (int k = 0; k < 8; k++)
+            {
+                float a = k * MathF.PI / 4f;
+                RL.DrawTextEx(font, text, pos + new Vector2(MathF.Cos(a), MathF.Sin(a)) * o, size, spacing, oc);
+            }
+        }
+        RL.DrawTextEx(font, text, pos, size, spacing, Fade(face, it.Alpha));
+    }
+
+    /// <summary>UTF-8 copies of the strings drawn, kept while they keep being drawn.</summary>
+    private nint Utf8(string s)
+    {
+        if (_utf8.TryGetValue(s, out var p)) return p;
+        if (_utf8.Count > 2048) ClearUtf8();
+        int n = Encoding.UTF8.GetByteCount(s);
+        p = (nint)NativeMemory.Alloc((nuint)n + 1);
+        fixed (char* c = s) Encoding.UTF8.GetBytes(c, s.Length, (byte*)p, n);
+        ((byte*)p)[n] = 0;
+        _utf8[s] = p;
+        return p;
+    }
+
+    private void ClearUtf8()
+    {
+        foreach (var p in _utf8.Values) NativeMemory.Free((void*)p);
+        _utf8.Clear();
+    }
+
+    private static EColor Multiply(EColor a, EColor b) => new(a.R * b.R, a.G * b.G, a.B * b.B, a.A * b.A);
+    private static RColor Fade(EColor c, float alpha) => SceneRenderer.ToRl(c.WithAlpha(c.A * alpha));
+
+    public void Dispose()
+    {
+        ClearUtf8();
+        foreach (var t in _textures.Values) if (t.Id != 0) RL.UnloadTexture(t);
+        _textures.Clear();
+    }
+}
