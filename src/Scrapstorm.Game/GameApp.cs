@@ -5,16 +5,21 @@ namespace Scrapstorm.Game;
 /// <summary>Registers the game's scenes and resources with a runtime; the executable and the tests both start here.</summary>
 public static class GameApp
 {
-    /// <summary>Registers everything and builds the opening scene.</summary>
-    public static void Start(Runtime runtime)
+    /// <summary>Loads the level files beside the program, registers everything and builds the opening scene.</summary>
+    /// <exception cref="ContentException">A level file is bad or there are too few of them.</exception>
+    public static void Start(Runtime runtime, string? levelsDirectory = null)
     {
-        runtime.Scenes.Register("Game", BuildOpeningScene);
-        runtime.Scenes.LoadImmediate(0);
+        var levels = LevelLoader.LoadDirectory(levelsDirectory ?? LevelLoader.DefaultDirectory);
+        Start(runtime, GameContent.Create(levels));
     }
 
-    private static void BuildOpeningScene(Scene scene)
+    /// <summary>Starts with prepared content (tests that change a template).</summary>
+    public static void Start(Runtime runtime, GameContent content)
     {
-        // The game's content is not here yet: an empty scene with a camera holder.
-        scene.CreateObject("Main Camera");
+        if (content.Levels.Length < LevelLoader.MinimumLevels)
+            throw new ContentException($"the game needs at least {LevelLoader.MinimumLevels} level templates; it has {content.Levels.Length}");
+        GamePlatform.Of(runtime);
+        runtime.Scenes.Register(GameScene.Name, scene => GameScene.Build(scene, content));
+        runtime.Scenes.LoadImmediate(0);
     }
 }

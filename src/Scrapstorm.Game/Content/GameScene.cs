@@ -1,0 +1,40 @@
+using System.Numerics;
+using Scrapstorm.Engine;
+
+namespace Scrapstorm.Game;
+
+/// <summary>The scene the game opens with: start-up, game manager, level controller, the car and the camera.</summary>
+public static class GameScene
+{
+    public const string Name = "Game";
+    public const string PlayerTag = "Player";
+    public static readonly Vector3 CameraStart = new(0f, 6f, -9f);
+
+    public static void Build(Scene scene, GameContent content)
+    {
+        var start = scene.CreateObject("AppStartActivityManager").AddComponent<AppStartActivityManager>();
+        start.AppValueControllerPrefab = content.AppValueController;
+        start.LanguageManagerPrefab = content.LanguageManager;
+        start.UILoadingCanvasPrefab = content.UILoadingCanvas;
+        start.SoundManagerPrefab = content.SoundManager;
+        start.AutoQualityManagerPrefab = content.AutoQualityManager;
+        start.AdsManagerPrefab = content.AdsManager;
+        start.GaManager = content.GaManager;
+        start.UIManagerPrefab = content.UIManager;
+        start.FacebookManager = content.FacebookManager;
+
+        scene.CreateObject("GameManager").AddComponent<GameManager>();
+        scene.CreateObject("LevelController").AddComponent<LevelController>().Levels = content.Levels;
+
+        // A placeholder body until the car gets its driving component.
+        var car = scene.CreateObject("PlayerCar");
+        car.Tag = PlayerTag;
+        scene.CreateObject("Body", car.Transform).Transform.LocalPosition = new Vector3(0f, 0.5f, 0f);
+
+        var camera = scene.CreateObject("Main Camera");
+        camera.Tag = "MainCamera";
+        camera.Transform.Position = CameraStart;
+        camera.Transform.LocalEulerAngles = new Vector3(24f, 0f, 0f);
+        camera.AddComponent<CameraFollow>().Target = car.Transform;
+    }
+}

@@ -1,0 +1,24 @@
+using Scrapstorm.Engine;
+using System.Numerics;
+
+namespace Scrapstorm.Game;
+
+/// <summary>Keeps the camera at a fixed height and distance behind its target, ignoring the target's sideways motion.</summary>
+public sealed class CameraFollow : Component
+{
+    public Transform? Target;
+    public Vector3 offset;
+
+    protected override void OnStart()
+    {
+        if (Target is not null) offset = Transform.Position - Target.Position;
+    }
+
+    // Not done yet: the pause while the car is shooting comes with the car's driving component.
+    protected override void OnUpdate()
+    {
+        if (Target is null) return;
+        var t = Target.Position;
+        Transform.Position = new Vector3(Transform.Position.X, t.Y + offset.Y, t.Z + offset.Z);
+    }
+}

@@ -1,0 +1,53 @@
+using System.Buffers;
+using System.Text;
+using System.Text.Json;
+using Scrapstorm.Engine;
+
+namespace Scrapstorm.Game;
+
+/// <summary>
+/// Appends events as JSON lines to a file in the data folder: one object a line, a UTC "time" and an "event"
+/// first. Nothing leaves the machine. A runtime without a data folder keeps the lines in memory only.
+/// </summary>
+public sealed class EventLog
+{
+    private readonly string? _path;
+    private readonly DebugLog _log;
+    private readonly List<string> _lines = new();
+    private bool _writeFailed;
+
+    public EventLog(string? path, DebugLog log)
+    {
+        _path = path;
+        _log = log;
+    }
+
+    public string? FilePath => _path;
+
+    /// <summary>Every line written by this run, oldest first.</summary>
+    public IReadOnlyList<string> Lines => _lines;
+
+    /// <summary>Writes one line; <paramref name="fill"/> adds the event's own fields.</summary>
+    public void Write(string eventName, Action<Utf8JsonWriter> fill)
+    {
+        var buffer = new ArrayBufferWriter<byte>(128);
+        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
+        {
+            w.WriteStartObject();
+            w.WriteString("time", DateTime.UtcNow.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", System.Globalization.CultureInfo.InvariantCulture));
+            w.WriteString("event", eventName);
+            fill(w);
+            w.WriteEndObject();
+        }
+        var line = Encoding.UTF8.GetString(buffer.WrittenSpan);
+        _lines.Add(line);
+        if (_path is null || _writeFailed) return;
+        try { File.AppendAllText(_path, line + "\n"); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Reporting must never stop the game; say so once and carry on without the file.
+            _writeFailed = true;
+            _log.Warning($"analytics: cannot append to {_path} ({e.Message}); further events stay in memory");
+        }
+    }
+}

@@ -1,0 +1,50 @@
+using Scrapstorm.Engine;
+
+namespace Scrapstorm.Game;
+
+public enum SoundID { Click = 0 }
+
+/// <summary>
+/// Music and sound effects. Not done yet: the engine has no audio sources or clips, so nothing plays; the
+/// playlist, the effect table, quick mute and the music switch arrive with the audio backend. What works
+/// now: the singleton, the stored switches and the release of unused resources on every effect request.
+/// </summary>
+public sealed class SoundManager : Component
+{
+    public static SoundManager? Instance;
+
+    public string MusicResourceName = "Sound";
+    public string SoundResourceName = "Sound/UI";
+    public int MusicIndex;
+
+    /// <summary>Stands in for the music source's enabled flag until audio sources exist.</summary>
+    public bool MusicEnabled = true;
+
+    /// <summary>Effects that would have played this run (no audio yet).</summary>
+    public int EffectRequests { get; private set; }
+
+    private string SoundKey => AppValueController.Instance.IsAlive() ? AppValueController.Instance!.SoundIndexText : "SoundIndex";
+    private string MusicKey => AppValueController.Instance.IsAlive() ? AppValueController.Instance!.MusicIndexText : "MusicIndex";
+
+    protected override void OnCreate()
+    {
+        if (!Instance.IsAlive()) Instance = this;
+        else if (Instance != this) Destroy(SceneObject);
+        DontDestroyOnLoad(SceneObject);
+    }
+
+    protected override void OnStart()
+    {
+        if (Instance != this) return;
+        CheckSoundSystem();
+    }
+
+    public void CheckSoundSystem() => MusicEnabled = !Runtime.Prefs.GetString(MusicKey).Contains('0');
+
+    public void CreateSoundPrefab(SoundID soundID)
+    {
+        Runtime.Resources.UnloadUnusedAssets();
+        if (!Runtime.Prefs.GetString(SoundKey).Contains('1')) return;
+        EffectRequests++;
+    }
+}
