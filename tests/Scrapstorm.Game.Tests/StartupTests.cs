@@ -136,7 +136,7 @@ public sealed class StartupTests
         Assert.False(loading.UILoadingContainer.ActiveSelf);
         Assert.Equal(0f, loading.SliderValue);
         Assert.Equal(0f, loading.TargetSliderValue);
-        Assert.Equal(UIPrefabNames.MainMenu, UIManager.Instance!.LastRequested);
+        Assert.NotNull(run.Runtime.Scene.FindObjectOfType<UIMainMenu>());
     }
 
     [Fact]

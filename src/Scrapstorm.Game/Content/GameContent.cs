@@ -29,24 +29,12 @@ public sealed class GameContent
         {
             AppValueController = Template.Create("AppValueController", o => o.AddComponent<AppValueController>().StabilSpendCoin = StartingUnlockPrice),
             LanguageManager = Template.Create("LanguageManager", o => o.AddComponent<LanguageManager>()),
-            UILoadingCanvas = Template.Create("UILoadingCanvas", o =>
-            {
-                var container = new SceneObject("UILoadingContainer");
-                container.Transform.SetParent(o.Transform, false);
-                o.AddComponent<UILoading>().UILoadingContainer = container;
-            }),
+            UILoadingCanvas = UIContent.LoadingCanvas(),
             SoundManager = Template.Create("SoundManager", o => o.AddComponent<SoundManager>()),
             AutoQualityManager = Template.Create("AutoQualityDetect", o => o.AddComponent<AutoQualityDetect>()),
             AdsManager = Template.Create("AdsManager", o => o.AddComponent<AdsManager>()),
             GaManager = Template.Create("GaManager", o => o.AddComponent<GaManager>()),
-            UIManager = Template.Create("UICanvas", o =>
-            {
-                // The canvas travels with the manager across scene loads, so its containers live in it.
-                var ui = o.AddComponent<UIManager>();
-                ui.UIPrefabCreateTransform = Child(o, "UIPrefabCreateTransform").Transform;
-                ui.UIPopupPrefabCreateTransform = Child(o, "UIPopupPrefabCreateTransform").Transform;
-                ui.UITempTransform = Child(o, "UITempTransform").Transform;
-            }),
+            UIManager = UIContent.UICanvas(),
             FacebookManager = Template.Create("FacebookManager", o => o.AddComponent<FacebookManager>()),
         };
         var built = new Template[levels.Count];

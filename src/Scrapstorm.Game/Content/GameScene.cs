@@ -29,12 +29,18 @@ public static class GameScene
         // A placeholder body until the car gets its driving component.
         var car = scene.CreateObject("PlayerCar");
         car.Tag = PlayerTag;
+        car.AddComponent<MovableScript>();
         scene.CreateObject("Body", car.Transform).Transform.LocalPosition = new Vector3(0f, 0.5f, 0f);
 
         var camera = scene.CreateObject("Main Camera");
         camera.Tag = "MainCamera";
         camera.Transform.Position = CameraStart;
         camera.Transform.LocalEulerAngles = new Vector3(24f, 0f, 0f);
+        camera.AddComponent<Camera>().FieldOfView = 60f;
         camera.AddComponent<CameraFollow>().Target = car.Transform;
+
+        var sun = scene.CreateObject("Directional Light");
+        sun.AddComponent<Light>();
+        sun.Transform.EulerAngles = new Vector3(50f, 30f, 0f);
     }
 }

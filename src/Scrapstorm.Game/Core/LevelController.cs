@@ -126,8 +126,8 @@ public sealed class LevelController : Component
     /// <summary>The level index as analytics wants it: decimal digits, nothing else.</summary>
     public static string LevelText(int index) => index.ToString(CultureInfo.InvariantCulture);
 
-    private void ResetCar()
+    private static void ResetCar()
     {
-        // The player car has no driving component yet; once it has, its reset (DefaultValues) is called here.
+        if (MovableScript.Instance.IsAlive()) MovableScript.Instance!.DefaultValues();
     }
 }

@@ -3,25 +3,32 @@ using Scrapstorm.Engine;
 namespace Scrapstorm.Game;
 
 /// <summary>
-/// The screen manager. Not done yet: no screen table, no loading from "UIPrefabs", no outros, no popups and
-/// no busy flags — a request is only recorded and logged. The singleton, the three containers and the
-/// calls the start-up and scene-loading code make are here so those can run.
+/// The screen manager: one screen at a time in the screen container, at most one popup in the popup layer.
+/// Every showing clones the screen's template afresh from the resource folder; a request made while its
+/// layer is busy is dropped.
 /// </summary>
 public sealed class UIManager : Component
 {
     public static UIManager? Instance;
 
+    /// <summary>The screen table.</summary>
+    public UIPrefabs[] UIPrefab = [];
     /// <summary>The screen container: its children are the current screen(s).</summary>
     public Transform? UIPrefabCreateTransform;
     /// <summary>The popup container.</summary>
     public Transform? UIPopupPrefabCreateTransform;
     /// <summary>The parking container, where a freshly cloned screen waits inactive until the swap.</summary>
     public Transform? UITempTransform;
+    public CanvasScaler? canvasScaler;
+    public GUIController gUIController = new();
+    private bool UIAnimationActive;
+    private bool UIPopupAnimationActive;
     public int InputFieldCharacterMaxLimit = 30;
     public string UIResourcesFolderName = "UIPrefabs";
 
-    /// <summary>The last screen asked for (None before the first request).</summary>
-    public UIPrefabNames LastRequested { get; private set; }
+    /// <summary>A screen transition is under way (requests are being dropped).</summary>
+    public bool IsScreenBusy => UIAnimationActive;
+    public bool IsPopupBusy => UIPopupAnimationActive;
 
     protected override void OnCreate()
     {
@@ -30,16 +37,167 @@ public sealed class UIManager : Component
         DontDestroyOnLoad(SceneObject);
     }
 
+    protected override void OnStart() => CheckTabletMode();
+
     public void UICreatePrefabs(int _indexPrefab)
     {
-        LastRequested = (UIPrefabNames)_indexPrefab;
-        Runtime.Log.Info($"UIManager: screen {LastRequested} requested (screens are not built yet)");
+        if (!UIAnimationActive) StartRoutine(UICreatePrefabsAnimation(_indexPrefab));
+        UIAnimationActive = true;
     }
 
-    /// <summary>The outro of the open screens; with no screens yet it is the zero-length wait.</summary>
+    public void UICreatePrefabs(UIPrefabNames screen) => UICreatePrefabs((int)screen);
+
+    public void UIPopupCreatePrefabs(int _indexPrefab)
+    {
+        if (!UIPopupAnimationActive) StartRoutine(UIPopupCreatePrefabsAnimation(_indexPrefab));
+        UIPopupAnimationActive = true;
+    }
+
+    public void UIPopupCreatePrefabs(UIPrefabNames popup) => UIPopupCreatePrefabs((int)popup);
+
+    /// <summary>Closes the popups at once, with no outro.</summary>
+    public void UIPopupDestroyPrefabTransform()
+    {
+        PlayClick();
+        DestroyChildren(UIPopupPrefabCreateTransform);
+    }
+
+    /// <summary>Removes the current screens at once, with no outro.</summary>
+    public void UIDestroyPrefabTransform()
+    {
+        PlayClick();
+        DestroyChildren(UIPrefabCreateTransform);
+    }
+
+    /// <summary>Plays the outro of the current screens and waits for it; destroys nothing.</summary>
     public IEnumerator<Wait> UIDestroyPrefabTransformAnimation()
     {
-        SoundManager.Instance?.CreateSoundPrefab(SoundID.Click);
+        PlayClick();
+        float wait = PlayOutros(UIPrefabCreateTransform);
+        yield return Wait.Seconds(wait);
+    }
+
+    /// <summary>Plays the outro of the popups, waits for it, then destroys them.</summary>
+    public IEnumerator<Wait> UIPopupDestroyPrefabTransformAnimation()
+    {
+        PlayClick();
+        float wait = PlayOutros(UIPopupPrefabCreateTransform);
+        yield return Wait.Seconds(wait);
+        DestroyChildren(UIPopupPrefabCreateTransform);
         yield return Wait.NextFrame;
+    }
+
+    /// <summary>Clones every table entry's template, inactive, into the screen container.</summary>
+    public IEnumerator<Wait> CreateAllUI()
+    {
+        if (UIPrefabCreateTransform is null) yield break;
+        foreach (var entry in UIPrefab)
+        {
+            var clone = entry.prefab is not null
+                ? Instantiate(entry.prefab, UIPrefabCreateTransform)
+                : Scene.CreateObject(entry.name, UIPrefabCreateTransform);
+            clone.SetActive(false);
+        }
+        yield return Wait.NextFrame;
+    }
+
+    /// <summary>Plays the click sound; there is no confirmation popup to return.</summary>
+    public SceneObject? PopupConfirmCreate()
+    {
+        PlayClick();
+        return null;
+    }
+
+    /// <summary>Scales the interface by the screen's height, on every device.</summary>
+    public void CheckTabletMode()
+    {
+        if (canvasScaler is not null) canvasScaler.MatchWidthOrHeight = 1f;
+    }
+
+    /// <summary>Colours every image with the palette entry; with several matching entries the last one wins.</summary>
+    public void SetColorPalette(ColorPalette colorPalette, List<Image> ImageList)
+    {
+        foreach (var entry in gUIController.uIColorLists)
+        {
+            if (entry.SetColorPalette != colorPalette) continue;
+            foreach (var image in ImageList) image.Color = entry.color;
+        }
+    }
+
+    private IEnumerator<Wait> UICreatePrefabsAnimation(int _index)
+    {
+        SceneObject? pending = null;
+        foreach (var entry in UIPrefab)
+        {
+            if ((int)entry.UIPrefabNames != _index) continue;
+            var load = Runtime.Resources.LoadAsync<Template>(UIResourcesFolderName + "/" + entry.UIResourcesName);
+            yield return Wait.Until(() => load.IsDone);
+            pending = Park(load.Asset as Template) ?? pending;
+        }
+        yield return Wait.For(StartRoutine(UIDestroyPrefabTransformAnimation()));
+        Runtime.Resources.UnloadUnusedAssets();
+        if (pending.IsAlive()) SwapIn(pending!, UIPrefabCreateTransform);
+        UIAnimationActive = false;
+        yield return Wait.NextFrame;
+    }
+
+    private IEnumerator<Wait> UIPopupCreatePrefabsAnimation(int _index)
+    {
+        SceneObject? pending = null;
+        foreach (var entry in UIPrefab)
+        {
+            if ((int)entry.UIPrefabNames != _index) continue;
+            var load = Runtime.Resources.LoadAsync<Template>(UIResourcesFolderName + "/" + entry.UIResourcesName);
+            yield return Wait.Until(() => load.IsDone);
+            pending = Park(load.Asset as Template) ?? pending;
+        }
+        yield return Wait.For(StartRoutine(UIPopupDestroyPrefabTransformAnimation()));
+        Runtime.Resources.UnloadUnusedAssets();
+        if (pending.IsAlive()) SwapIn(pending!, UIPopupPrefabCreateTransform);
+        UIPopupAnimationActive = false;
+        yield return Wait.NextFrame;
+    }
+
+    /// <summary>Clones a loaded screen into the parking container, switched off. A missing template parks nothing.</summary>
+    private SceneObject? Park(Template? template)
+    {
+        if (template is null || UITempTransform is null) return null;
+        var clone = Instantiate(template, UITempTransform);
+        clone.SetActive(false);
+        return clone;
+    }
+
+    private void SwapIn(SceneObject screen, Transform? container)
+    {
+        if (container is null) return;
+        DestroyChildren(container);
+        screen.Transform.SetParent(container, worldPositionStays: true);
+        screen.SetActive(true);
+    }
+
+    /// <summary>Starts the outro of every direct child that has one; returns the longest duration.</summary>
+    private static float PlayOutros(Transform? container)
+    {
+        float longest = 0f;
+        if (container is null) return longest;
+        for (int i = 0; i < container.ChildCount; i++)
+        {
+            var anim = container.GetChild(i).SceneObject.GetComponent<PanelAnimation>();
+            if (anim is null) continue;
+            anim.PlayOutro();
+            longest = MathF.Max(longest, anim.GetOutroDuration());
+        }
+        return longest;
+    }
+
+    private void DestroyChildren(Transform? container)
+    {
+        if (container is null) return;
+        for (int i = 0; i < container.ChildCount; i++) Destroy(container.GetChild(i).SceneObject);
+    }
+
+    private static void PlayClick()
+    {
+        if (SoundManager.Instance.IsAlive()) SoundManager.Instance!.CreateSoundPrefab(SoundID.Click);
     }
 }

@@ -1,0 +1,80 @@
+using System.Numerics;
+using Scrapstorm.Engine;
+
+namespace Scrapstorm.Game;
+
+/// <summary>Small helpers that lay out screen templates the way a designer would in an editor (1080×1920 units).</summary>
+public static class UIBuilder
+{
+    public static readonly Color Ink = Color.FromBytes(28, 30, 58);
+    public static readonly Color Gold = Color.FromBytes(255, 200, 40);
+    public static readonly Color Cream = Color.FromBytes(255, 246, 228);
+
+    public static SceneObject Node(SceneObject parent, string name)
+    {
+        var o = new SceneObject(name);
+        o.Transform.SetParent(parent.Transform, false);
+        return o;
+    }
+
+    /// <summary>A full-screen root for a screen template.</summary>
+    public static SceneObject ScreenRoot(string name, out RectTransform rect)
+    {
+        var o = new SceneObject(name);
+        rect = o.AddComponent<RectTransform>().Stretch();
+        return o;
+    }
+
+    public static RectTransform Rect(SceneObject o) => o.GetComponent<RectTransform>() ?? o.AddComponent<RectTransform>();
+
+    /// <summary>An image of a fixed size anchored at a point of its parent.</summary>
+    public static Image Panel(SceneObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Color color, Sprite? sprite = null)
+    {
+        var o = Node(parent, name);
+        o.AddComponent<RectTransform>().Place(anchor, position, size);
+        var image = o.AddComponent<Image>();
+        image.Color = color;
+        image.Sprite = sprite;
+        return image;
+    }
+
+    /// <summary>An image filling its parent.</summary>
+    public static Image Fill(SceneObject parent, string name, Color color, Sprite? sprite = null, float margin = 0f)
+    {
+        var o = Node(parent, name);
+        o.AddComponent<RectTransform>().Stretch(margin);
+        var image = o.AddComponent<Image>();
+        image.Color = color;
+        image.Sprite = sprite;
+        return image;
+    }
+
+    /// <summary>Bold text with a dark outline, filling its parent unless placed.</summary>
+    public static Text Label(SceneObject parent, string name, string value, float size, Color color, Color? outline = null)
+    {
+        var o = Node(parent, name);
+        o.AddComponent<RectTransform>().Stretch();
+        var t = o.AddComponent<Text>();
+        t.Value = value;
+        t.FontSize = size;
+        t.Color = color;
+        t.OutlineColor = outline ?? Ink;
+        t.OutlineWidth = size >= 80 ? 6f : 4f;
+        t.ShadowOffset = new Vector2(0, size / 12f);
+        return t;
+    }
+
+    /// <summary>A rounded button with a darker lower edge and a label; <paramref name="onClick"/> is bound now, like an editor binding.</summary>
+    public static Button Button(SceneObject parent, string name, string label, Vector2 anchor, Vector2 position, Vector2 size,
+        Color face, Action onClick, float fontSize = 64f)
+    {
+        var image = Panel(parent, name, anchor, position, size, face, Sprite.Rounded);
+        image.Edge = size.Y * 0.1f;
+        var button = image.SceneObject.AddComponent<Button>();
+        button.AddListener(onClick);
+        Label(image.SceneObject, "Label", label, fontSize, Color.White, Darker(face));
+        return button;
+    }
+
+    public static Color Darker(Color c, float k = 0.55f) => new(c.R * k, c.G * k, c.B * k, c.A);
+}
