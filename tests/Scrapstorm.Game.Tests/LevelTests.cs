@@ -111,6 +111,14 @@ public sealed class LevelTests : IDisposable
         Assert.True(run.Runtime.Log.Contains($"stored LevelIndex {stored} is outside"));
     }
 
+    [Fact]
+    public void A_negative_stored_level_count_is_repaired_to_zero()
+    {
+        using var run = Started(r => { r.Prefs.SetInt("LevelIndex", 3); r.Prefs.SetInt("ActualID", -4); });
+        Assert.Equal((3, 0), (LevelController.Instance!.CurrentLevelIndex, LevelController.Instance.ActualLevelIndex));
+        Assert.Equal(0, run.Prefs.GetInt("ActualID"));
+    }
+
     private static int LevelClones(GameRun run)
     {
         var found = new List<LevelInfo>();

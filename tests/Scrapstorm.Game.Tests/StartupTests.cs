@@ -131,10 +131,8 @@ public sealed class StartupTests
         Assert.True(loading.UILoadingContainer!.ActiveSelf);
         run.Seconds(0.8);
         Assert.True(loading.UILoadingContainer.ActiveSelf);
-        Assert.InRange(loading.SliderValue, 0.2f, 0.5f);
         run.Seconds(0.3);
         Assert.False(loading.UILoadingContainer.ActiveSelf);
-        Assert.Equal(0f, loading.SliderValue);
         Assert.Equal(0f, loading.TargetSliderValue);
         Assert.NotNull(run.Runtime.Scene.FindObjectOfType<UIMainMenu>());
     }

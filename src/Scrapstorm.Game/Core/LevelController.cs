@@ -44,6 +44,12 @@ public sealed class LevelController : Component
             CurrentLevelIndex = 0;
             Prefs.SetInt(LevelIndexKey, CurrentLevelIndex);
         }
+        if (ActualLevelIndex < 0)
+        {
+            Runtime.Log.Warning($"LevelController: stored {ActualIdKey} {ActualLevelIndex} is negative; counting from 0");
+            ActualLevelIndex = 0;
+            Prefs.SetInt(ActualIdKey, ActualLevelIndex);
+        }
         StartRoutine(GaWait());
         StartLevel();
     }

@@ -1,0 +1,30 @@
+using System.Numerics;
+using Scrapstorm.Engine;
+
+namespace Scrapstorm.Game.Tests;
+
+public sealed class GameSceneTests
+{
+    [Fact]
+    public void The_opening_scene_holds_the_game_objects_and_the_camera_follows_the_car_but_not_sideways()
+    {
+        using var dir = new TempDir();
+        using var run = new GameRun(dir.Path);
+        run.Frames(2);
+        var scene = run.Runtime.Scene;
+        Assert.NotNull(scene.FindObjectOfType<AppStartActivityManager>());
+        Assert.Same(GameManager.Instance, scene.FindObjectOfType<GameManager>());
+        Assert.Same(LevelController.Instance, scene.FindObjectOfType<LevelController>());
+        var ui = UIManager.Instance!;
+        Assert.Equal(new[] { "UIPrefabCreateTransform", "UIPopupPrefabCreateTransform", "UITempTransform" },
+            new[] { ui.UIPrefabCreateTransform!.SceneObject.Name, ui.UIPopupPrefabCreateTransform!.SceneObject.Name, ui.UITempTransform!.SceneObject.Name });
+        Assert.Same(ui.UITempTransform.SceneObject, scene.Find("UITempTransform"));
+
+        var car = scene.FindWithTag(GameScene.PlayerTag)!;
+        var camera = scene.Find("Main Camera")!;
+        Assert.Same(car.Transform, camera.GetComponent<CameraFollow>()!.Target);
+        car.Transform.Position = new Vector3(2.5f, 1f, 30f);
+        run.Frames();
+        Assert.Equal(new Vector3(GameScene.CameraStart.X, GameScene.CameraStart.Y + 1f, GameScene.CameraStart.Z + 30f), camera.Transform.Position);
+    }
+}
