@@ -64,6 +64,9 @@ public sealed class GameRun : IDisposable
             if (f is not null && !f.IsInitOnly && !f.IsLiteral) f.SetValue(null, null);
         }
         GameManager.LevelFail = false;
+        MovableScript.Enable = false;
+        MovableScript.IsShooting = false;
+        MovableScript.IsCameraMove = false;
     }
 }
 

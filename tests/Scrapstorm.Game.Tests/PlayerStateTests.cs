@@ -153,7 +153,8 @@ public sealed class PlayerStateTests : IDisposable
         var loading = UILoading.Instance!;
         var seen = new List<float>();
         AppValueController.Instance!.LoadScene(0);
-        for (int i = 0; i < 8; i++)
+        // The menu's outro plays first, then the load runs.
+        for (int i = 0; i < 30; i++)
         {
             run.Frames();
             seen.Add(loading.TargetSliderValue);

@@ -30,7 +30,12 @@ public static class GameScene
         var car = scene.CreateObject("PlayerCar");
         car.Tag = PlayerTag;
         car.AddComponent<MovableScript>();
-        scene.CreateObject("Body", car.Transform).Transform.LocalPosition = new Vector3(0f, 0.5f, 0f);
+        var body = scene.CreateObject("Body", car.Transform);
+        body.Transform.LocalPosition = new Vector3(0f, 0.5f, 0f);
+        var paint = body.AddComponent<MeshRenderer>();
+        paint.Size = new Vector3(1.6f, 0.7f, 2.8f);
+        paint.Color = Color.FromBytes(235, 50, 60);
+        car.AddComponent<BlobShadow>().Radius = 1.8f;
 
         var camera = scene.CreateObject("Main Camera");
         camera.Tag = "MainCamera";

@@ -119,7 +119,7 @@ public static class UIContent
         var menu = root.AddComponent<UIMainMenu>();
         root.AddComponent<PanelAnimation>();
 
-        var levelPanel = UIBuilder.Panel(root, "LevelPanel", new Vector2(0.5f, 0f), new Vector2(0, 150), new Vector2(560, 140), UIBuilder.Ink.WithAlpha(0.7f), Sprite.Pill);
+        var levelPanel = UIBuilder.Panel(root, "LevelPanel", new Vector2(0.5f, 0f), new Vector2(0, 220), new Vector2(560, 140), UIBuilder.Ink.WithAlpha(0.7f), Sprite.Pill);
         levelPanel.RaycastTarget = false;
         menu.LevelText = UIBuilder.Label(levelPanel.SceneObject, "LevelText", "LEVEL 1", 96, Color.White);
 
@@ -136,6 +136,7 @@ public static class UIContent
 
         // Shown while the settings popup is open, so a tap on the menu cannot start play.
         menu.BlockImage = UIBuilder.Fill(root, "BlockImage", Color.Black.WithAlpha(0.45f));
+        menu.BlockImage.SceneObject.AddComponent<PointerBlocker>();
         menu.BlockImage.SceneObject.SetActive(false);
     });
 
