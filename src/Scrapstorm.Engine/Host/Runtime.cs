@@ -106,5 +106,9 @@ public sealed partial class Runtime : IDisposable
         Scenes.Update();
     }
 
-    public void Dispose() => Log.Dispose();
+    public void Dispose()
+    {
+        DisposePhysics();
+        Log.Dispose();
+    }
 }
