@@ -10,7 +10,10 @@ public readonly record struct RaycastHit(Vector3 Point, Vector3 Normal, float Di
     public Rigidbody? Rigidbody => Collider.AttachedRigidbody;
 }
 
-/// <summary>A collision as seen from one of the two objects: the other collider and where they met.</summary>
+/// <summary>
+/// A collision as seen from one of the two objects: the other collider, where they met, the direction this
+/// object is pushed (<see cref="Normal"/>) and this object's velocity relative to the other's when they met.
+/// </summary>
 public readonly record struct Collision(Collider Collider, Vector3 Point, Vector3 Normal, Vector3 RelativeVelocity)
 {
     public SceneObject SceneObject => Collider.SceneObject;

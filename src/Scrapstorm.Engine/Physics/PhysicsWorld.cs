@@ -43,6 +43,7 @@ public sealed class PhysicsWorld : IPhysicsSystem, IDisposable
     private readonly List<ulong> _keyBuffer = new();
     private readonly List<Enter> _enters = new();
     private readonly List<Component> _receivers = new();
+    private readonly List<IDynamicTreeProxy> _proxyBuffer = new();
     private readonly DynamicTree.RayCastFilterPre _rayPre;
     private readonly DynamicTree.RayCastFilterPost _rayPost;
     private static readonly Comparison<Enter> ByKey = static (a, b) => a.Key.CompareTo(b.Key);
@@ -168,8 +169,23 @@ public sealed class PhysicsWorld : IPhysicsSystem, IDisposable
         }
         e.Body.Position = ToJ(t.Position);
         e.Body.Orientation = ToJ(t.Rotation);
-        foreach (var c in e.Colliders) if (c.Shape is not null) _world.DynamicTree.Update(c.Shape);
+        foreach (var c in e.Colliders)
+        {
+            if (c.Shape is null) continue;
+            _world.DynamicTree.Update(c.Shape);
+            if (e.Body.MotionType == MotionType.Static && !c.IsTrigger) WakeBodiesIn(c.Shape.WorldBoundingBox);
+        }
         e.SyncedVersion = t.Version;
+    }
+
+    /// <summary>A static collider moved onto sleeping bodies wakes them, so they get pushed out of it.</summary>
+    private void WakeBodiesIn(JBoundingBox box)
+    {
+        _proxyBuffer.Clear();
+        _world.DynamicTree.Query(_proxyBuffer, box);
+        foreach (var p in _proxyBuffer)
+            if (p is RigidBodyShape { RigidBody: { MotionType: MotionType.Dynamic, IsActive: false } body }) body.SetActivationState(true);
+        _proxyBuffer.Clear();
     }
 
     private void PullTransforms()
@@ -401,7 +417,10 @@ public sealed class PhysicsWorld : IPhysicsSystem, IDisposable
         var vb = sb.RigidBody is { } bb ? ToN(bb.Velocity) : Vector3.Zero;
         var rel = va - vb;
         bool touching = penetration >= -1e-3f || Vector3.Dot(rel, n) * FixedDeltaTime >= -penetration;
-        if (touching) Record(a, b, trigger, (ToN(pa) + ToN(pb)) * 0.5f, n, rel);
+        if (!touching) return !trigger;
+        // Overlapping: between the two surfaces. Still apart (a swept contact): where the slower one will be met.
+        var point = penetration >= 0f ? (ToN(pa) + ToN(pb)) * 0.5f : va.LengthSquared() >= vb.LengthSquared() ? ToN(pb) : ToN(pa);
+        Record(a, b, trigger, point, n, rel);
         return !trigger;
     }
 
@@ -495,8 +514,8 @@ public sealed class PhysicsWorld : IPhysicsSystem, IDisposable
             }
             else
             {
-                if (Live(en.A) && Live(en.B)) SendCollision(en.A.SceneObject, new Collision(en.B, en.Point, -en.Normal, -en.RelativeVelocity));
-                if (Live(en.A) && Live(en.B)) SendCollision(en.B.SceneObject, new Collision(en.A, en.Point, en.Normal, en.RelativeVelocity));
+                if (Live(en.A) && Live(en.B)) SendCollision(en.A.SceneObject, new Collision(en.B, en.Point, -en.Normal, en.RelativeVelocity));
+                if (Live(en.A) && Live(en.B)) SendCollision(en.B.SceneObject, new Collision(en.A, en.Point, en.Normal, -en.RelativeVelocity));
             }
         }
         _enters.Clear();
