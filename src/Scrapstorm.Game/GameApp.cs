@@ -8,6 +8,7 @@ public static class GameApp
     /// <summary>Registers everything and builds the opening scene.</summary>
     public static void Start(Runtime runtime)
     {
+        runtime.PhysicsWorld.Layers = Content.PhysicsLayers.CreateTable();
         runtime.Scenes.Register("Game", BuildOpeningScene);
         runtime.Scenes.LoadImmediate(0);
     }
