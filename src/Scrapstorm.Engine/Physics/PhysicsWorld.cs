@@ -62,6 +62,8 @@ public sealed class PhysicsWorld : IPhysicsSystem, IDisposable
             NarrowPhaseFilter = new ContactFilter(this),
             BroadPhaseFilter = new LayerFilter(this),
             SubstepCount = 2,
+            // Same inputs, same result: replays, bots and tests depend on it.
+            SolveMode = SolveMode.Deterministic,
         };
         _world.SolverIterations = (6, 2);
         _rayPre = RayPre;

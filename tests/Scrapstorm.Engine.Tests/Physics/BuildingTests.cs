@@ -52,7 +52,7 @@ public class BuildingTests
 
         int displaced = pieces.Count(p => Vector3.Distance(start[pieces.IndexOf(p)], p.Transform.Position) > Piece);
         Assert.True(displaced > 50, $"only {displaced} pieces were knocked out of place");
-        float top = pieces.Max(p => p.Transform.Position.Y);
-        Assert.True(top < start.Max(p => p.Y) - Piece, $"the top is still at {top}");
+        int fallen = pieces.Where((p, i) => start[i].Y > 3 * Piece && p.Transform.Position.Y < start[i].Y - Piece).Count();
+        Assert.True(fallen > 25, $"only {fallen} of the upper 75 pieces came down");
     }
 }

@@ -114,4 +114,45 @@ public class TriggerTests
             SceneObject.SetActive(false);
         }
     }
+
+    [Theory]
+    [InlineData(60f)]
+    [InlineData(100f)]
+    public void A_fast_bullet_crossing_a_thin_trigger_enters_it_once(float speed)
+    {
+        using var rig = new PhysicsRig();
+        var target = rig.Box("damage", new Vector3(0, 1, 10), new Vector3(2, 2, 0.3f), "Obstacle", trigger: true);
+        var bullet = rig.Box("bullet", new Vector3(0, 1, 0), new Vector3(0.1f), "Bullet", mass: 0.1f);
+        var rb = bullet.GetComponent<Rigidbody>()!;
+        rb.UseGravity = false;
+        rb.Velocity = new Vector3(0, 0, speed);
+        rig.Watch(target);
+
+        rig.Seconds(0.5);
+
+        Assert.Equal(["damage>bullet"], rig.Events);
+        Assert.True(bullet.Transform.Position.Z > 20f, "a trigger does not stop the bullet");
+    }
+
+    [Fact]
+    public void An_object_destroyed_by_its_first_enter_gets_no_more_enters()
+    {
+        using var rig = new PhysicsRig();
+        var bullet = Car(rig, speed: 0, z: 0);
+        bullet.Name = "bullet";
+        rig.Box("first", new Vector3(-0.4f, 1, 0), new Vector3(0.5f, 1, 1), "Obstacle", trigger: true);
+        rig.Box("second", new Vector3(0.4f, 1, 0), new Vector3(0.5f, 1, 1), "Obstacle", trigger: true);
+        rig.Watch(bullet);
+        bullet.AddComponent<DestroyOnEnter>();
+
+        rig.Frames(3);
+
+        Assert.Equal(["bullet>first"], rig.Events);
+        Assert.True(bullet.IsDestroyed);
+    }
+
+    private sealed class DestroyOnEnter : Component
+    {
+        protected override void OnTriggerEnter(Collider other) => Destroy(SceneObject);
+    }
 }
