@@ -22,7 +22,10 @@ public abstract class Collider : Component
         }
     }
 
-    /// <summary>The rigid body this collider moves with, or null for a static collider.</summary>
+    /// <summary>
+    /// The rigid body this collider moves with (on its own object or the nearest ancestor that has one), or null
+    /// for a static collider.
+    /// </summary>
     public Rigidbody? AttachedRigidbody => Entry?.Rigidbody;
 
     // Live registration; a clone starts without one (see OnCreate).
@@ -34,8 +37,17 @@ public abstract class Collider : Component
     /// <summary>Smallest extent of the shape in world units (decides when a fast body needs swept collision).</summary>
     internal float MinExtent;
 
-    /// <summary>Builds the Jitter shape in the body's local frame for the object's current world scale.</summary>
-    internal abstract Jitter2.Collision.Shapes.RigidBodyShape CreateShape(Vector3 scale, out float minExtent);
+    // Pose within the body's frame when the collider sits on a child of the rigid body's object.
+    internal Vector3 BodyOffset;
+    internal Quaternion BodyRotation = Quaternion.Identity;
+    internal Vector3 BodyScale = Vector3.One;
+    internal int SyncedVersion;
+
+    /// <summary>
+    /// Builds the Jitter shape in the body's frame: <paramref name="offset"/> and <paramref name="rotation"/> place the
+    /// collider's object within it, <paramref name="scale"/> is that object's world scale.
+    /// </summary>
+    internal abstract Jitter2.Collision.Shapes.RigidBodyShape CreateShape(Vector3 scale, Vector3 offset, Quaternion rotation, out float minExtent);
 
     /// <summary>Call after a shape property changed so the world rebuilds the shape.</summary>
     private protected void ShapeChanged() => World?.OnColliderChanged(this);
@@ -84,15 +96,17 @@ public sealed class BoxCollider : Collider
     /// <summary>World-space centre of the box.</summary>
     public Vector3 WorldCenter => Transform.TransformPoint(_center);
 
-    internal override Jitter2.Collision.Shapes.RigidBodyShape CreateShape(Vector3 scale, out float minExtent)
+    internal override Jitter2.Collision.Shapes.RigidBodyShape CreateShape(Vector3 scale, Vector3 offset, Quaternion rotation, out float minExtent)
     {
         var s = Vector3.Abs(_size * scale);
         // Jitter rejects flat boxes; a sliver keeps a zero-thickness collider usable.
         s = Vector3.Max(s, new Vector3(1e-3f));
         minExtent = MathF.Min(s.X, MathF.Min(s.Y, s.Z));
         var box = new Jitter2.Collision.Shapes.BoxShape(s.X, s.Y, s.Z);
-        var c = _center * scale;
-        if (c.LengthSquared() < 1e-12f) return box;
-        return new Jitter2.Collision.Shapes.TransformedShape(box, new Jitter2.LinearMath.JVector(c.X, c.Y, c.Z));
+        var c = offset + Vector3.Transform(_center * scale, rotation);
+        bool rotated = MathF.Abs(rotation.W) < 1f - 1e-6f;
+        if (c.LengthSquared() < 1e-12f && !rotated) return box;
+        var m = rotated ? Jitter2.LinearMath.JMatrix.CreateFromQuaternion(PhysicsWorld.ToJ(rotation)) : Jitter2.LinearMath.JMatrix.Identity;
+        return new Jitter2.Collision.Shapes.TransformedShape(box, PhysicsWorld.ToJ(c), m);
     }
 }

@@ -44,6 +44,9 @@ public sealed class PhysicsWorld : IPhysicsSystem, IDisposable
     private readonly List<Enter> _enters = new();
     private readonly List<Component> _receivers = new();
     private readonly List<IDynamicTreeProxy> _proxyBuffer = new();
+    private readonly List<Collider> _colliderBuffer = new();
+    private readonly List<Collider> _reattach = new();
+    private readonly List<Collider> _orphans = new();
     private readonly DynamicTree.RayCastFilterPre _rayPre;
     private readonly DynamicTree.RayCastFilterPost _rayPost;
     private static readonly Comparison<Enter> ByKey = static (a, b) => a.Key.CompareTo(b.Key);
@@ -145,7 +148,9 @@ public sealed class PhysicsWorld : IPhysicsSystem, IDisposable
             var e = _entries[i];
             if (e.Object.Transform.Version != e.SyncedVersion) PushPose(e);
             var rb = e.Rigidbody;
-            if (rb is null || e.Body.MotionType != MotionType.Dynamic) continue;
+            if (rb is null) continue;
+            if (e.Colliders.Count > 0 && (e.Colliders.Count > 1 || e.Colliders[0].SceneObject != e.Object)) CheckChildColliders(e);
+            if (e.Body.MotionType != MotionType.Dynamic) continue;
             if (rb.PendingForceDelta != Vector3.Zero)
             {
                 e.Body.Velocity += ToJ(rb.PendingForceDelta);
@@ -158,6 +163,14 @@ public sealed class PhysicsWorld : IPhysicsSystem, IDisposable
                 if (fast != e.Body.EnableCcd) e.Body.EnableCcd = fast;
             }
         }
+        if (_reattach.Count == 0) return;
+        foreach (var c in _reattach)
+        {
+            // Rebuilt in place while it stays with the same body, so its contacts do not enter again.
+            if (c.Entry is { } e && BodyFor(c) == e) { DetachShape(c, e); AttachShape(c, e); UpdateMass(e); }
+            else { Remove(c); Add(c); }
+        }
+        _reattach.Clear();
     }
 
     private void PushPose(BodyEntry e)
@@ -207,7 +220,7 @@ public sealed class PhysicsWorld : IPhysicsSystem, IDisposable
     internal void Add(Collider c)
     {
         if (_disposed || c.World == this) return;
-        var e = EntryFor(c.SceneObject);
+        var e = BodyFor(c);
         c.World = this;
         c.Entry = e;
         c.Id = ++_nextColliderId;
@@ -260,11 +273,22 @@ public sealed class PhysicsWorld : IPhysicsSystem, IDisposable
             e.Body.AngularVelocity = ToJ(rb.StoredAngularVelocity);
             e.Body.SetActivationState(true);
         }
+        // Colliders below that were static (or on a body further up) now move with this body.
+        _colliderBuffer.Clear();
+        rb.SceneObject.GetComponentsInChildren(_colliderBuffer);
+        foreach (var c in _colliderBuffer)
+            if (c.World == this && c.Entry != e && BodyFor(c) == e) { Remove(c); Add(c); }
+        _colliderBuffer.Clear();
     }
 
     internal void Remove(Rigidbody rb)
     {
         if (rb.World != this || rb.Entry is not { } e) return;
+        // Colliders of child objects go back to being static (or join a body further up) once this body is gone.
+        var orphans = _orphans;
+        orphans.Clear();
+        foreach (var c in e.Colliders) if (c.SceneObject != e.Object) orphans.Add(c);
+        foreach (var c in orphans) Remove(c);
         rb.StoredVelocity = ToN(e.Body.Velocity);
         rb.StoredAngularVelocity = ToN(e.Body.AngularVelocity);
         rb.PendingForceDelta = Vector3.Zero;
@@ -273,6 +297,8 @@ public sealed class PhysicsWorld : IPhysicsSystem, IDisposable
         rb.Entry = null;
         ApplySettings(e);
         ReleaseIfEmpty(e);
+        foreach (var c in orphans) if (c.IsActiveAndEnabled) Add(c);
+        orphans.Clear();
     }
 
     internal void OnRigidbodyChanged(Rigidbody rb)
@@ -280,6 +306,14 @@ public sealed class PhysicsWorld : IPhysicsSystem, IDisposable
         if (rb.World != this || rb.Entry is not { } e) return;
         ApplySettings(e);
         if (e.Body.MotionType != MotionType.Static) e.Body.SetActivationState(true);
+    }
+
+    /// <summary>The nearest rigid body on the collider's object or its ancestors; else the object's own static body.</summary>
+    private BodyEntry BodyFor(Collider c)
+    {
+        for (var t = c.Transform; t is not null; t = t.Parent)
+            if (_byObject.TryGetValue(t.SceneObject, out var e) && e.Rigidbody is not null) return e;
+        return EntryFor(c.SceneObject);
     }
 
     private BodyEntry EntryFor(SceneObject obj)
@@ -329,7 +363,15 @@ public sealed class PhysicsWorld : IPhysicsSystem, IDisposable
 
     private void AttachShape(Collider c, BodyEntry e)
     {
-        var shape = c.CreateShape(e.SyncedScale, out c.MinExtent);
+        RigidBodyShape shape;
+        if (c.SceneObject == e.Object)
+            shape = c.CreateShape(e.SyncedScale, Vector3.Zero, Quaternion.Identity, out c.MinExtent);
+        else
+        {
+            MeasureInBody(c, e, out c.BodyOffset, out c.BodyRotation, out c.BodyScale);
+            c.SyncedVersion = c.Transform.Version;
+            shape = c.CreateShape(c.BodyScale, c.BodyOffset, c.BodyRotation, out c.MinExtent);
+        }
         c.Shape = shape;
         _shapeOwners.Add(shape, c);
         e.Body.AddShape(shape, MassInertiaUpdateMode.Preserve);
@@ -342,6 +384,34 @@ public sealed class PhysicsWorld : IPhysicsSystem, IDisposable
         _shapeOwners.Remove(shape);
         e.Body.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
         c.Shape = null;
+    }
+
+    private static void MeasureInBody(Collider c, BodyEntry e, out Vector3 offset, out Quaternion rotation, out Vector3 scale)
+    {
+        var bt = e.Object.Transform;
+        var ct = c.Transform;
+        var inv = Quaternion.Inverse(bt.Rotation);
+        offset = Vector3.Transform(ct.Position - bt.Position, inv);
+        rotation = Quaternion.Normalize(inv * ct.Rotation);
+        scale = ct.LossyScale;
+    }
+
+    /// <summary>
+    /// A collider on a child of the body's object: rebuilt when the game moved it within the body, handed on
+    /// when it is no longer below the body.
+    /// </summary>
+    private void CheckChildColliders(BodyEntry e)
+    {
+        foreach (var c in e.Colliders)
+        {
+            if (c.SceneObject == e.Object || c.Transform.Version == c.SyncedVersion) continue;
+            c.SyncedVersion = c.Transform.Version;
+            if (BodyFor(c) != e) { _reattach.Add(c); continue; }
+            MeasureInBody(c, e, out var offset, out var rotation, out var scale);
+            if (Vector3.DistanceSquared(offset, c.BodyOffset) < 1e-8f && MathF.Abs(Quaternion.Dot(rotation, c.BodyRotation)) > 1f - 1e-7f
+                && Vector3.DistanceSquared(scale, c.BodyScale) < 1e-10f) continue;
+            _reattach.Add(c);
+        }
     }
 
     private void RebuildShapes(BodyEntry e)
@@ -509,19 +579,28 @@ public sealed class PhysicsWorld : IPhysicsSystem, IDisposable
         for (int i = 0; i < _enters.Count; i++)
         {
             var en = _enters[i];
+            // Each side hears of it on the collider's object and, when that differs, on its rigid body's object.
             if (en.Trigger)
             {
                 if (Live(en.A) && Live(en.B)) SendTrigger(en.A.SceneObject, en.B);
+                if (Live(en.A) && Live(en.B) && BodyObject(en.A) is { } ra) SendTrigger(ra, en.B);
                 if (Live(en.A) && Live(en.B)) SendTrigger(en.B.SceneObject, en.A);
+                if (Live(en.A) && Live(en.B) && BodyObject(en.B) is { } rb) SendTrigger(rb, en.A);
             }
             else
             {
-                if (Live(en.A) && Live(en.B)) SendCollision(en.A.SceneObject, new Collision(en.B, en.Point, -en.Normal, en.RelativeVelocity));
-                if (Live(en.A) && Live(en.B)) SendCollision(en.B.SceneObject, new Collision(en.A, en.Point, en.Normal, -en.RelativeVelocity));
+                var forA = new Collision(en.B, en.Point, -en.Normal, en.RelativeVelocity);
+                var forB = new Collision(en.A, en.Point, en.Normal, -en.RelativeVelocity);
+                if (Live(en.A) && Live(en.B)) SendCollision(en.A.SceneObject, forA);
+                if (Live(en.A) && Live(en.B) && BodyObject(en.A) is { } ra) SendCollision(ra, forA);
+                if (Live(en.A) && Live(en.B)) SendCollision(en.B.SceneObject, forB);
+                if (Live(en.A) && Live(en.B) && BodyObject(en.B) is { } rb) SendCollision(rb, forB);
             }
         }
         _enters.Clear();
     }
+
+    private static SceneObject? BodyObject(Collider c) => c.Entry is { } e && e.Object != c.SceneObject ? e.Object : null;
 
     /// <summary>Still in the world, active, and not on its way out this frame.</summary>
     private bool Live(Collider c)
