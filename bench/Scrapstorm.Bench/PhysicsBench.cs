@@ -26,7 +26,72 @@ public static class PhysicsBench
         Console.WriteLine($"pieces knocked out of place: {string.Join(", ", all.Select(r => r.Knocked))}; bullets that hit: {string.Join(", ", all.Select(r => r.Hits))}");
         Console.WriteLine($"managed bytes allocated inside physics while shooting: {all.Average(r => r.PhysicsBytes):F0} per round ({all.Average(r => r.PhysicsBytes / r.StepMicros.Count):F1} per step)");
         Console.WriteLine($"  ... while the settled building sleeps: {all.Average(r => r.IdleBytes):F0} bytes over {IdleSteps} steps");
+
+        MeasureDriving(); // warm-up
+        var (driveMicros, driveBytes, frameBytes, taken) = MeasureDriving();
+        Console.WriteLine($"driving a car over 100 coin triggers for 8 s: {driveMicros:F1} µs per fixed step, {driveBytes} bytes allocated inside physics, {frameBytes} bytes in whole frames; coins taken: {taken}");
         return 0;
+    }
+
+    /// <summary>The car drives down the road (velocity set every frame) through coin triggers it switches off on entry.</summary>
+    private static (double Micros, long PhysicsBytes, long FrameBytes, int Taken) MeasureDriving()
+    {
+        using var runtime = new Runtime();
+        using var host = new Host(new HeadlessBackend(), runtime);
+        var world = runtime.PhysicsWorld;
+        world.Layers = new LayerTable(["Default", "Ground", "Coin", "Player"]);
+        var timed = new TimedPhysics(world);
+        runtime.Physics = timed;
+        var scene = runtime.Scene;
+        var road = scene.CreateObject("road");
+        road.Layer = 1;
+        road.Transform.Position = new Vector3(0, -0.5f, 250);
+        road.AddComponent<BoxCollider>().Size = new Vector3(10, 1, 520);
+        for (int i = 0; i < 100; i++)
+        {
+            var coin = scene.CreateObject("coin");
+            coin.Layer = 2;
+            coin.Transform.Position = new Vector3((i % 3 - 1) * 0.5f, 1, 4 + i * 0.8f);
+            var box = coin.AddComponent<BoxCollider>();
+            box.IsTrigger = true;
+            box.Size = new Vector3(0.6f);
+        }
+        var car = scene.CreateObject("car");
+        car.Layer = 3;
+        car.Transform.Position = new Vector3(0, 0.6f, 0);
+        var rb = car.AddComponent<Rigidbody>();
+        rb.Constraints = RigidbodyConstraints.FreezeRotation;
+        car.AddComponent<BoxCollider>().Size = new Vector3(2, 1.2f, 3);
+        var driver = car.AddComponent<Driver>();
+
+        host.RunSeconds(1);
+        timed.Recording = true;
+        timed.Bytes = 0;
+        timed.StepMicros.Clear();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        host.RunSeconds(8);
+        long frameBytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        return (timed.StepMicros.Average(), timed.Bytes, frameBytes, driver.Taken);
+    }
+
+    private sealed class Driver : Component
+    {
+        public int Taken;
+        private Rigidbody _rb = null!;
+
+        protected override void OnStart() => _rb = GetComponent<Rigidbody>()!;
+
+        protected override void OnUpdate()
+        {
+            var v = _rb.Velocity;
+            _rb.Velocity = new Vector3(v.X, v.Y, 10f);
+        }
+
+        protected override void OnTriggerEnter(Collider other)
+        {
+            Taken++;
+            other.SceneObject.SetActive(false);
+        }
     }
 
     private const int IdleSteps = 250;

@@ -688,9 +688,30 @@ public sealed class PhysicsWorld : IPhysicsSystem, IDisposable
     internal static Quaternion ToN(JQuaternion q) => new(q.X, q.Y, q.Z, q.W);
     private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
+    /// <summary>Frees Jitter's memory; components still holding bodies let go of them first, keeping their velocities.</summary>
     public void Dispose()
     {
         if (_disposed) return;
+        foreach (var e in _entries)
+        {
+            if (e.Rigidbody is { } rb)
+            {
+                rb.StoredVelocity = ToN(e.Body.Velocity);
+                rb.StoredAngularVelocity = ToN(e.Body.AngularVelocity);
+                rb.World = null;
+                rb.Entry = null;
+            }
+            foreach (var c in e.Colliders)
+            {
+                c.World = null;
+                c.Entry = null;
+                c.Shape = null;
+            }
+        }
+        _entries.Clear();
+        _byObject.Clear();
+        _shapeOwners.Clear();
+        _pairs.Clear();
         _disposed = true;
         _world.Dispose();
     }

@@ -75,3 +75,25 @@ public class SteppingTests
         Assert.True(rig.World.Raycast(Vector3.Zero, Vector3.UnitZ, out _, 10f));
     }
 }
+
+public class WorldLifetimeTests
+{
+    [Fact]
+    public void Bodies_outlive_a_disposed_world_safely()
+    {
+        var rig = new PhysicsRig();
+        var crate = rig.Box("crate", Vector3.Zero, Vector3.One, mass: 1);
+        var rb = crate.GetComponent<Rigidbody>()!;
+        rb.UseGravity = false;
+        rb.Velocity = new Vector3(1, 2, 3);
+        rig.Frames(3);
+
+        rig.Dispose();
+
+        Assert.Equal(new Vector3(1, 2, 3), rb.Velocity, new Vec3Tolerance(1e-3f));
+        rb.Velocity = Vector3.Zero;
+        crate.SetActive(false);
+        crate.GetComponent<BoxCollider>()!.Size = new Vector3(2);
+        Assert.False(rig.World.Raycast(Vector3.Zero, Vector3.UnitZ, out _, 10f));
+    }
+}
