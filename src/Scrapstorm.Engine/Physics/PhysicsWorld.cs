@@ -489,18 +489,33 @@ public sealed class PhysicsWorld : IPhysicsSystem, IDisposable
         var vb = sb.RigidBody is { } bb ? ToN(bb.Velocity) : Vector3.Zero;
         var rel = va - vb;
         bool touching = penetration >= -1e-3f || Vector3.Dot(rel, n) * FixedDeltaTime >= -penetration;
-        if (!touching) return !trigger;
+        if (!touching)
+        {
+            // A pair already touching stays so while the gap is a hair's breadth: resting contacts flicker.
+            if (-penetration < ContactSlop) Refresh(a, b);
+            return !trigger;
+        }
         // Overlapping: between the two surfaces. Still apart (a swept contact): where the slower one will be met.
         var point = penetration >= 0f ? (ToN(pa) + ToN(pb)) * 0.5f : va.LengthSquared() >= vb.LengthSquared() ? ToN(pb) : ToN(pa);
         Record(a, b, trigger, point, n, rel);
         return !trigger;
     }
 
+    private const float ContactSlop = 0.02f;
+
+    private static ulong KeyOf(Collider a, Collider b) =>
+        a.Id < b.Id ? ((ulong)(uint)a.Id << 32) | (uint)b.Id : ((ulong)(uint)b.Id << 32) | (uint)a.Id;
+
+    private void Refresh(Collider a, Collider b)
+    {
+        if (_pairs.TryGetValue(KeyOf(a, b), out var p)) p.LastStep = _step;
+    }
+
     private void Record(Collider a, Collider b, bool trigger, Vector3 point, Vector3 normal, Vector3 rel)
     {
         // Keyed by (lower id, higher id); the normal always points the way the higher-id collider is pushed.
         if (a.Id > b.Id) { (a, b) = (b, a); normal = -normal; rel = -rel; }
-        ulong key = ((ulong)(uint)a.Id << 32) | (uint)b.Id;
+        ulong key = KeyOf(a, b);
         if (!_pairs.TryGetValue(key, out var p))
         {
             p = _pairPool.Count > 0 ? _pairPool.Pop() : new Pair();

@@ -55,4 +55,16 @@ public class BuildingTests
         int fallen = pieces.Where((p, i) => start[i].Y > 3 * Piece && p.Transform.Position.Y < start[i].Y - Piece).Count();
         Assert.True(fallen > 25, $"only {fallen} of the upper 75 pieces came down");
     }
+
+    [Fact]
+    public void Resting_pieces_report_each_neighbour_once_while_they_settle()
+    {
+        using var rig = new PhysicsRig();
+        rig.Ground();
+        for (int i = 0; i < 4; i++) rig.Watch(rig.Box($"p{i}", new Vector3(0, 0.25f + i * 0.5f, 0), new Vector3(0.5f), mass: 1));
+
+        rig.Seconds(4);
+
+        Assert.Equal(["p0*ground", "p0*p1", "p1*p0", "p1*p2", "p2*p1", "p2*p3", "p3*p2"], rig.Events.Order());
+    }
 }
