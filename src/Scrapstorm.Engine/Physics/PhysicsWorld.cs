@@ -176,21 +176,25 @@ public sealed class PhysicsWorld : IPhysicsSystem, IDisposable
     private void PushPose(BodyEntry e)
     {
         var t = e.Object.Transform;
+        var position = t.Position;
+        var rotation = t.Rotation;
+        e.SyncedVersion = t.Version;
+        // A broken pose (NaN, infinity) stays out of the world instead of corrupting it.
+        if (!IsFinite(position) || !float.IsFinite(rotation.X + rotation.Y + rotation.Z + rotation.W)) return;
         var scale = t.LossyScale;
         if (scale != e.SyncedScale)
         {
             e.SyncedScale = scale;
             RebuildShapes(e);
         }
-        e.Body.Position = ToJ(t.Position);
-        e.Body.Orientation = ToJ(t.Rotation);
+        e.Body.Position = ToJ(position);
+        e.Body.Orientation = ToJ(rotation);
         foreach (var c in e.Colliders)
         {
             if (c.Shape is null) continue;
             _world.DynamicTree.Update(c.Shape);
             if (e.Body.MotionType == MotionType.Static && !c.IsTrigger) WakeBodiesIn(c.Shape.WorldBoundingBox);
         }
-        e.SyncedVersion = t.Version;
     }
 
     /// <summary>A static collider moved onto sleeping bodies wakes them, so they get pushed out of it.</summary>

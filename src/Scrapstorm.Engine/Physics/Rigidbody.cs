@@ -102,6 +102,7 @@ public sealed class Rigidbody : Component
         get => Entry is { } e ? PhysicsWorld.ToN(e.Body.Velocity) : _velocity;
         set
         {
+            if (!IsFinite(value)) return; // a NaN would poison the whole world
             _velocity = value;
             if (Entry is { } e && e.Body.MotionType != Jitter2.Dynamics.MotionType.Static) e.Body.Velocity = PhysicsWorld.ToJ(value);
         }
@@ -113,6 +114,7 @@ public sealed class Rigidbody : Component
         get => Entry is { } e ? PhysicsWorld.ToN(e.Body.AngularVelocity) : _angularVelocity;
         set
         {
+            if (!IsFinite(value)) return;
             _angularVelocity = value;
             if (Entry is { } e && e.Body.MotionType != Jitter2.Dynamics.MotionType.Static) e.Body.AngularVelocity = PhysicsWorld.ToJ(value);
         }

@@ -97,3 +97,26 @@ public class WorldLifetimeTests
         Assert.False(rig.World.Raycast(Vector3.Zero, Vector3.UnitZ, out _, 10f));
     }
 }
+
+public class BadInputTests
+{
+    [Fact]
+    public void A_broken_pose_or_velocity_is_kept_out_of_the_world()
+    {
+        using var rig = new PhysicsRig();
+        rig.Ground();
+        var crate = rig.Box("crate", new Vector3(0, 0.5f, 0), Vector3.One, mass: 1);
+        var other = rig.Box("other", new Vector3(3, 0.5f, 0), Vector3.One, mass: 1);
+        var rb = crate.GetComponent<Rigidbody>()!;
+
+        rb.Velocity = new Vector3(float.NaN, 0, 0);
+        rb.AddForce(new Vector3(float.PositiveInfinity, 0, 0), ForceMode.Impulse);
+        crate.Transform.Position = new Vector3(float.NaN, 0, 0);
+        rig.Seconds(1);
+
+        Assert.True(float.IsFinite(rb.Velocity.X));
+        Assert.Equal(0.5f, other.Transform.Position.Y, 1);
+        Assert.True(rig.World.Raycast(new Vector3(3, 5, 0), -Vector3.UnitY, out var hit, 10f));
+        Assert.Equal("other", hit.SceneObject.Name);
+    }
+}
