@@ -18,7 +18,7 @@ public abstract class Collider : Component
         {
             if (_isTrigger == value) return;
             _isTrigger = value;
-            World?.OnColliderChanged(this);
+            World?.OnColliderChanged(this, kindChanged: true);
         }
     }
 
@@ -50,7 +50,7 @@ public abstract class Collider : Component
     internal abstract Jitter2.Collision.Shapes.RigidBodyShape CreateShape(Vector3 scale, Vector3 offset, Quaternion rotation, out float minExtent);
 
     /// <summary>Call after a shape property changed so the world rebuilds the shape.</summary>
-    private protected void ShapeChanged() => World?.OnColliderChanged(this);
+    private protected void ShapeChanged() => World?.OnColliderChanged(this, kindChanged: false);
 
     protected override void OnCreate()
     {

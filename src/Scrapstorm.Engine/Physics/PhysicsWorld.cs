@@ -247,11 +247,11 @@ public sealed class PhysicsWorld : IPhysicsSystem, IDisposable
         ReleaseIfEmpty(e);
     }
 
-    internal void OnColliderChanged(Collider c)
+    /// <summary>Rebuilds the collider's shape. Resizing keeps what it touches; turning trigger or solid meets everything anew.</summary>
+    internal void OnColliderChanged(Collider c, bool kindChanged)
     {
         if (c.World != this || c.Entry is not { } e) return;
-        // A collider that turns trigger (or solid) meets its neighbours anew.
-        ForgetPairs(c);
+        if (kindChanged) ForgetPairs(c);
         DetachShape(c, e);
         AttachShape(c, e);
         UpdateMass(e);

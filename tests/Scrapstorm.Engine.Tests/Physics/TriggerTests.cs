@@ -155,4 +155,22 @@ public class TriggerTests
     {
         protected override void OnTriggerEnter(Collider other) => Destroy(SceneObject);
     }
+
+    [Fact]
+    public void A_body_resizing_its_collider_inside_a_trigger_does_not_enter_it_again()
+    {
+        using var rig = new PhysicsRig();
+        rig.Ground();
+        var car = rig.Box("car", new Vector3(0, 0.5f, 0), Vector3.One, "Player", mass: 1);
+        rig.Box("zone", new Vector3(0, 1, 0), new Vector3(6, 3, 6), "FirePos", trigger: true);
+        rig.Watch(car);
+        rig.Frames(10);
+
+        var box = car.GetComponent<BoxCollider>()!;
+        box.Size = new Vector3(2, 1, 3);
+        box.Center = new Vector3(0, 0, 0.2f);
+        rig.Frames(30);
+
+        Assert.Equal(["car*ground", "car>zone"], rig.Events.Order());
+    }
 }
