@@ -161,7 +161,7 @@ public class DynamicsTests
         crate.GetComponent<Rigidbody>()!.UseGravity = false;
         rig.Watch(crate);
         rig.Seconds(1);
-        Assert.True(crate.GetComponent<Rigidbody>()!.IsSleeping || rig.Events.Count == 0);
+        Assert.Empty(rig.Events);
 
         // The mover slides into the crate over a second.
         for (int i = 0; i < 60; i++)
@@ -196,15 +196,23 @@ public class DynamicsTests
     {
         using var rig = new PhysicsRig();
         rig.Ground();
-        var crate = rig.Box("crate", new Vector3(0, 0.5f, 0), Vector3.One, mass: 1);
-        rig.Frames(2);
+        var bottom = rig.Box("bottom", new Vector3(0, 0.5f, 0), Vector3.One, mass: 1);
+        var top = rig.Box("top", new Vector3(0, 1.5f, 0), Vector3.One, mass: 1);
+        var collider = bottom.GetComponent<BoxCollider>()!;
+        var body = bottom.GetComponent<Rigidbody>()!;
+        rig.Seconds(3);
+        Assert.True(top.GetComponent<Rigidbody>()!.IsSleeping);
         int before = rig.World.BodyCount;
 
-        rig.Scene.Destroy(crate);
+        rig.Scene.Destroy(bottom);
         rig.Frames(1);
 
         Assert.Equal(before - 1, rig.World.BodyCount);
-        Assert.False(rig.World.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, out var hit, 10f, rig.World.Layers.GetMask("Default"), true), hit.Collider?.Name);
-        Assert.False(rig.World.Contains(crate.GetComponent<BoxCollider>() ?? (Component)new BoxCollider()));
+        Assert.False(rig.World.Contains(collider));
+        Assert.False(rig.World.Contains(body));
+        rig.Seconds(1);
+        Assert.Equal(0.5f, top.Transform.Position.Y, 1); // what stood on it falls to the ground
+        Assert.True(rig.World.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, out var hit, 10f));
+        Assert.Equal("top", hit.SceneObject.Name);
     }
 }
