@@ -14,9 +14,10 @@ public static class PhysicsBench
     public static int Run(string[] args)
     {
         int rounds = args.Length > 0 ? int.Parse(args[0]) : 5;
-        Measure(out _); // warm-up: JIT and buffer capacities
+        Measure(); // warm-up: JIT (twice, so tiered compilation has settled) and buffer capacities
+        Measure();
         var all = new List<Result>();
-        for (int r = 0; r < rounds; r++) all.Add(Measure(out _));
+        for (int r = 0; r < rounds; r++) all.Add(Measure());
 
         var steps = all.SelectMany(r => r.StepMicros).OrderBy(x => x).ToArray();
         Console.WriteLine($"rounds: {rounds}; each: 150 pieces, 50 bullets at 60 u/s over 5 s, then 3 s of falling debris");
@@ -127,10 +128,9 @@ public static class PhysicsBench
         }
     }
 
-    private static Result Measure(out Runtime runtimeOut)
+    private static Result Measure()
     {
         using var runtime = new Runtime();
-        runtimeOut = runtime;
         using var host = new Host(new HeadlessBackend(), runtime);
         var world = runtime.PhysicsWorld;
         world.Layers = new LayerTable(["Default", "Ground", "Bullet"]);
