@@ -19,6 +19,7 @@ public static class GameApp
         if (content.Levels.Length < LevelLoader.MinimumLevels)
             throw new ContentException($"the game needs at least {LevelLoader.MinimumLevels} level templates; it has {content.Levels.Length}");
         GamePlatform.Of(runtime);
+        runtime.PhysicsWorld.Layers = PhysicsLayers.CreateTable();
         UIContent.Register(runtime.Resources);
         runtime.Scenes.Register(GameScene.Name, scene => GameScene.Build(scene, content));
         runtime.Scenes.LoadImmediate(0);

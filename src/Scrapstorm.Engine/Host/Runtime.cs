@@ -107,5 +107,9 @@ public sealed partial class Runtime : IDisposable
         Scenes.Update();
     }
 
-    public void Dispose() => Log.Dispose();
+    public void Dispose()
+    {
+        DisposePhysics();
+        Log.Dispose();
+    }
 }

@@ -100,14 +100,14 @@ public class CloneTests
         var template = Template.Create("Screen", r => { r.AddComponent<CountsCreate>(); r.SetActive(false); });
         var clone = game.Scene.Instantiate(template);
         var c = clone.GetComponent<CountsCreate>()!;
-        Assert.Equal(0, c.Created);
+        Assert.Equal(0, c.Creations);
         clone.SetActive(true);
-        Assert.Equal(1, c.Created);
+        Assert.Equal(1, c.Creations);
     }
 
     private sealed class CountsCreate : Component
     {
-        public int Created;
-        protected override void OnCreate() => Created++;
+        public int Creations;
+        protected override void OnCreate() => Creations++;
     }
 }

@@ -1,0 +1,748 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace Scrapstorm.Engine;
+
+/// <summary>One scene object's body in the Jitter world: its colliders' shapes and, if it has one, its rigid body.</summary>
+internal sealed class BodyEntry(SceneObject obj, JBody body)
+{
+    public readonly SceneObject Object = obj;
+    public readonly JBody Body = body;
+    public readonly List<Collider> Colliders = new(1);
+    public Rigidbody? Rigidbody;
+    public int Index;
+    public int SyncedVersion;
+    public Vector3 SyncedScale;
+    public float MinExtent = float.MaxValue;
+
+    public bool IsMoving => Body.MotionType != MotionType.Static && Body.IsActive;
+}
+
+/// <summary>
+/// The game's physics, an adapter over Jitter2. Each frame it runs as many fixed steps of
+/// <see cref="FixedDeltaTime"/> scaled seconds as the frame owes: moved transforms are pushed into the
+/// world, the world is stepped, awake bodies' poses are pulled back, then trigger-enter and
+/// collision-enter callbacks go out in a stable order.
+/// </summary>
+public sealed class PhysicsWorld : IPhysicsSystem, IDisposable
+{
+    public const float FixedDeltaTime = 0.02f;
+
+    private readonly Runtime _runtime;
+    private readonly World _world;
+    private readonly List<BodyEntry> _entries = new();
+    private readonly Dictionary<SceneObject, BodyEntry> _byObject = new();
+    private readonly Dictionary<RigidBodyShape, Collider> _shapeOwners = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<ulong, Pair> _pairs = new();
+    private readonly Stack<Pair> _pairPool = new();
+    private readonly List<ulong> _keyBuffer = new();
+    private readonly List<Enter> _enters = new();
+    private readonly List<Component> _receivers = new();
+    private readonly List<IDynamicTreeProxy> _proxyBuffer = new();
+    private readonly List<Collider> _colliderBuffer = new();
+    private readonly List<Collider> _reattach = new();
+    private readonly List<Collider> _orphans = new();
+    private readonly DynamicTree.RayCastFilterPre _rayPre;
+    private readonly DynamicTree.RayCastFilterPost _rayPost;
+    private static readonly Comparison<Enter> ByKey = static (a, b) => a.Key.CompareTo(b.Key);
+    private double _accumulator;
+    private int _nextColliderId;
+    private int _step;
+    private LayerMask _castMask;
+    private bool _castTriggers;
+    private bool _disposed;
+
+    internal PhysicsWorld(Runtime runtime)
+    {
+        _runtime = runtime;
+        _world = new World
+        {
+            NarrowPhaseFilter = new ContactFilter(this),
+            BroadPhaseFilter = new LayerFilter(this),
+            SubstepCount = 2,
+            // Same inputs, same result: replays, bots and tests depend on it.
+            SolveMode = SolveMode.Deterministic,
+        };
+        _world.SolverIterations = (6, 2);
+        _rayPre = RayPre;
+        _rayPost = RayPost;
+    }
+
+    /// <summary>Layer names and which layer pairs collide; read live, so it may be replaced at any time.</summary>
+    public LayerTable Layers { get; set; } = new();
+
+    public Vector3 Gravity
+    {
+        get => ToN(_world.Gravity);
+        set => _world.Gravity = ToJ(value);
+    }
+
+    /// <summary>No frame runs more fixed steps than this; time owed beyond it is dropped so a stall cannot snowball.</summary>
+    public int MaxStepsPerFrame { get; set; } = 10;
+
+    /// <summary>Fixed steps run so far.</summary>
+    public int StepCount => _step;
+
+    /// <summary>Scene objects with a body in the world (dynamic, kinematic or static).</summary>
+    public int BodyCount => _entries.Count;
+
+    /// <summary>Bodies with a rigid body that are awake.</summary>
+    public int AwakeBodyCount
+    {
+        get
+        {
+            int n = 0;
+            foreach (var e in _entries) if (e.Rigidbody is not null && e.IsMoving) n++;
+            return n;
+        }
+    }
+
+    /// <summary>True while the collider's object has a body in this world.</summary>
+    public bool Contains(Component c) => c is Collider col ? col.World == this : c is Rigidbody rb && rb.World == this;
+
+    // ---- the loop ---------------------------------------------------------------------------
+
+    public void Simulate(float scaledDeltaTime)
+    {
+        if (_disposed || !(scaledDeltaTime > 0f)) return;
+        _accumulator += scaledDeltaTime;
+        int steps = 0;
+        while (_accumulator >= FixedDeltaTime - 1e-6)
+        {
+            if (steps >= MaxStepsPerFrame) { _accumulator = 0; break; }
+            _accumulator -= FixedDeltaTime;
+            FixedStep();
+            steps++;
+        }
+    }
+
+    private void FixedStep()
+    {
+        _step++;
+        PushTransforms();
+        _world.Step(FixedDeltaTime, multiThread: false);
+        PullTransforms();
+        CollectEnters();
+        DeliverEnters();
+    }
+
+    /// <summary>Pushes every transform the game moved since the last step into the world (ray casts do this first).</summary>
+    public void SyncTransforms()
+    {
+        for (int i = 0; i < _entries.Count; i++)
+        {
+            var e = _entries[i];
+            if (e.Object.Transform.Version != e.SyncedVersion) PushPose(e);
+        }
+    }
+
+    private void PushTransforms()
+    {
+        for (int i = 0; i < _entries.Count; i++)
+        {
+            var e = _entries[i];
+            if (e.Object.Transform.Version != e.SyncedVersion) PushPose(e);
+            var rb = e.Rigidbody;
+            if (rb is null) continue;
+            if (e.Colliders.Count > 0 && (e.Colliders.Count > 1 || e.Colliders[0].SceneObject != e.Object)) CheckChildColliders(e);
+            if (e.Body.MotionType != MotionType.Dynamic) continue;
+            if (rb.PendingForceDelta != Vector3.Zero)
+            {
+                e.Body.Velocity += ToJ(rb.PendingForceDelta);
+                rb.PendingForceDelta = Vector3.Zero;
+            }
+            // A body that would cross half its own thickness in one step sweeps instead of jumping.
+            if (e.Body.IsActive)
+            {
+                bool fast = e.Body.Velocity.Length() * FixedDeltaTime > 0.5f * e.MinExtent;
+                if (fast != e.Body.EnableCcd) e.Body.EnableCcd = fast;
+            }
+        }
+        if (_reattach.Count == 0) return;
+        foreach (var c in _reattach)
+        {
+            // Rebuilt in place while it stays with the same body, so its contacts do not enter again.
+            if (c.Entry is { } e && BodyFor(c) == e) { DetachShape(c, e); AttachShape(c, e); UpdateMass(e); }
+            else { Remove(c); Add(c); }
+        }
+        _reattach.Clear();
+    }
+
+    private void PushPose(BodyEntry e)
+    {
+        var t = e.Object.Transform;
+        var position = t.Position;
+        var rotation = t.Rotation;
+        e.SyncedVersion = t.Version;
+        // A broken pose (NaN, infinity) stays out of the world instead of corrupting it.
+        if (!IsFinite(position) || !float.IsFinite(rotation.X + rotation.Y + rotation.Z + rotation.W)) return;
+        var scale = t.LossyScale;
+        if (scale != e.SyncedScale)
+        {
+            e.SyncedScale = scale;
+            RebuildShapes(e);
+        }
+        e.Body.Position = ToJ(position);
+        e.Body.Orientation = ToJ(rotation);
+        foreach (var c in e.Colliders)
+        {
+            if (c.Shape is null) continue;
+            _world.DynamicTree.Update(c.Shape);
+            if (e.Body.MotionType == MotionType.Static && !c.IsTrigger) WakeBodiesIn(c.Shape.WorldBoundingBox);
+        }
+    }
+
+    /// <summary>A static collider moved onto sleeping bodies wakes them, so they get pushed out of it.</summary>
+    private void WakeBodiesIn(JBoundingBox box)
+    {
+        _proxyBuffer.Clear();
+        _world.DynamicTree.Query(_proxyBuffer, box);
+        foreach (var p in _proxyBuffer)
+            if (p is RigidBodyShape { RigidBody: { MotionType: MotionType.Dynamic, IsActive: false } body }) body.SetActivationState(true);
+        _proxyBuffer.Clear();
+    }
+
+    private void PullTransforms()
+    {
+        for (int i = 0; i < _entries.Count; i++)
+        {
+            var e = _entries[i];
+            if (e.Rigidbody is null || !e.IsMoving) continue;
+            var t = e.Object.Transform;
+            t.SetPositionAndRotation(ToN(e.Body.Position), ToN(e.Body.Orientation));
+            e.SyncedVersion = t.Version;
+        }
+    }
+
+    // ---- registration -----------------------------------------------------------------------
+
+    internal void Add(Collider c)
+    {
+        if (_disposed || c.World == this) return;
+        var e = BodyFor(c);
+        c.World = this;
+        c.Entry = e;
+        c.Id = ++_nextColliderId;
+        e.Colliders.Add(c);
+        AttachShape(c, e);
+        UpdateMass(e);
+        e.Body.SetActivationState(true);
+    }
+
+    internal void Remove(Collider c)
+    {
+        if (c.World != this || c.Entry is not { } e) return;
+        ForgetPairs(c);
+        DetachShape(c, e);
+        e.Colliders.Remove(c);
+        c.World = null;
+        c.Entry = null;
+        UpdateMinExtent(e);
+        UpdateMass(e);
+        ReleaseIfEmpty(e);
+    }
+
+    /// <summary>Rebuilds the collider's shape. Resizing keeps what it touches; turning trigger or solid meets everything anew.</summary>
+    internal void OnColliderChanged(Collider c, bool kindChanged)
+    {
+        if (c.World != this || c.Entry is not { } e) return;
+        if (kindChanged) ForgetPairs(c);
+        DetachShape(c, e);
+        AttachShape(c, e);
+        UpdateMass(e);
+        if (e.Body.MotionType != MotionType.Static) e.Body.SetActivationState(true);
+    }
+
+    internal void Add(Rigidbody rb)
+    {
+        if (_disposed || rb.World == this) return;
+        var e = EntryFor(rb.SceneObject);
+        if (e.Rigidbody is not null)
+        {
+            _runtime.Log.Warning($"'{rb.SceneObject.Name}' has two rigid bodies; the second is ignored");
+            return;
+        }
+        rb.World = this;
+        rb.Entry = e;
+        e.Rigidbody = rb;
+        ApplySettings(e);
+        if (e.Body.MotionType != MotionType.Static)
+        {
+            e.Body.Velocity = ToJ(rb.StoredVelocity);
+            e.Body.AngularVelocity = ToJ(rb.StoredAngularVelocity);
+            e.Body.SetActivationState(true);
+        }
+        // Colliders below that were static (or on a body further up) now move with this body.
+        _colliderBuffer.Clear();
+        rb.SceneObject.GetComponentsInChildren(_colliderBuffer);
+        foreach (var c in _colliderBuffer)
+            if (c.World == this && c.Entry != e && BodyFor(c) == e) { Remove(c); Add(c); }
+        _colliderBuffer.Clear();
+    }
+
+    internal void Remove(Rigidbody rb)
+    {
+        if (rb.World != this || rb.Entry is not { } e) return;
+        // Colliders of child objects go back to being static (or join a body further up) once this body is gone.
+        var orphans = _orphans;
+        orphans.Clear();
+        foreach (var c in e.Colliders) if (c.SceneObject != e.Object) orphans.Add(c);
+        foreach (var c in orphans) Remove(c);
+        rb.StoredVelocity = ToN(e.Body.Velocity);
+        rb.StoredAngularVelocity = ToN(e.Body.AngularVelocity);
+        rb.PendingForceDelta = Vector3.Zero;
+        e.Rigidbody = null;
+        rb.World = null;
+        rb.Entry = null;
+        ApplySettings(e);
+        ReleaseIfEmpty(e);
+        foreach (var c in orphans) if (c.IsActiveAndEnabled) Add(c);
+        orphans.Clear();
+    }
+
+    internal void OnRigidbodyChanged(Rigidbody rb)
+    {
+        if (rb.World != this || rb.Entry is not { } e) return;
+        ApplySettings(e);
+        if (e.Body.MotionType != MotionType.Static) e.Body.SetActivationState(true);
+    }
+
+    /// <summary>The nearest rigid body on the collider's object or its ancestors; else the object's own static body.</summary>
+    private BodyEntry BodyFor(Collider c)
+    {
+        for (var t = c.Transform; t is not null; t = t.Parent)
+            if (_byObject.TryGetValue(t.SceneObject, out var e) && e.Rigidbody is not null) return e;
+        return EntryFor(c.SceneObject);
+    }
+
+    private BodyEntry EntryFor(SceneObject obj)
+    {
+        if (_byObject.TryGetValue(obj, out var e)) return e;
+        var body = _world.CreateRigidBody();
+        body.MotionType = MotionType.Static;
+        body.Friction = 0.6f;
+        var t = obj.Transform;
+        body.Position = ToJ(t.Position);
+        body.Orientation = ToJ(t.Rotation);
+        e = new BodyEntry(obj, body) { Index = _entries.Count, SyncedVersion = t.Version, SyncedScale = t.LossyScale };
+        body.Tag = e;
+        _entries.Add(e);
+        _byObject.Add(obj, e);
+        return e;
+    }
+
+    private void ReleaseIfEmpty(BodyEntry e)
+    {
+        if (e.Rigidbody is not null || e.Colliders.Count > 0) return;
+        _world.Remove(e.Body);
+        int last = _entries.Count - 1;
+        var moved = _entries[last];
+        _entries[e.Index] = moved;
+        moved.Index = e.Index;
+        _entries.RemoveAt(last);
+        _byObject.Remove(e.Object);
+    }
+
+    private void ApplySettings(BodyEntry e)
+    {
+        var body = e.Body;
+        var rb = e.Rigidbody;
+        if (rb is null)
+        {
+            if (body.MotionType != MotionType.Static) body.MotionType = MotionType.Static;
+            return;
+        }
+        var type = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        if (body.MotionType != type) body.MotionType = type;
+        body.AffectedByGravity = rb.UseGravity;
+        body.Damping = (StepDamping(rb.Drag), StepDamping(rb.AngularDrag));
+        body.AllowedMotion = ToAxes(rb.Constraints);
+        UpdateMass(e);
+    }
+
+    private void AttachShape(Collider c, BodyEntry e)
+    {
+        RigidBodyShape shape;
+        if (c.SceneObject == e.Object)
+            shape = c.CreateShape(e.SyncedScale, Vector3.Zero, Quaternion.Identity, out c.MinExtent);
+        else
+        {
+            MeasureInBody(c, e, out c.BodyOffset, out c.BodyRotation, out c.BodyScale);
+            c.SyncedVersion = c.Transform.Version;
+            shape = c.CreateShape(c.BodyScale, c.BodyOffset, c.BodyRotation, out c.MinExtent);
+        }
+        c.Shape = shape;
+        _shapeOwners.Add(shape, c);
+        e.Body.AddShape(shape, MassInertiaUpdateMode.Preserve);
+        UpdateMinExtent(e);
+    }
+
+    private void DetachShape(Collider c, BodyEntry e)
+    {
+        if (c.Shape is not { } shape) return;
+        _shapeOwners.Remove(shape);
+        e.Body.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+        c.Shape = null;
+    }
+
+    private static void MeasureInBody(Collider c, BodyEntry e, out Vector3 offset, out Quaternion rotation, out Vector3 scale)
+    {
+        var bt = e.Object.Transform;
+        var ct = c.Transform;
+        var inv = Quaternion.Inverse(bt.Rotation);
+        offset = Vector3.Transform(ct.Position - bt.Position, inv);
+        rotation = Quaternion.Normalize(inv * ct.Rotation);
+        scale = ct.LossyScale;
+    }
+
+    /// <summary>
+    /// A collider on a child of the body's object: rebuilt when the game moved it within the body, handed on
+    /// when it is no longer below the body.
+    /// </summary>
+    private void CheckChildColliders(BodyEntry e)
+    {
+        foreach (var c in e.Colliders)
+        {
+            if (c.SceneObject == e.Object || c.Transform.Version == c.SyncedVersion) continue;
+            c.SyncedVersion = c.Transform.Version;
+            if (BodyFor(c) != e) { _reattach.Add(c); continue; }
+            MeasureInBody(c, e, out var offset, out var rotation, out var scale);
+            if (Vector3.DistanceSquared(offset, c.BodyOffset) < 1e-8f && MathF.Abs(Quaternion.Dot(rotation, c.BodyRotation)) > 1f - 1e-7f
+                && Vector3.DistanceSquared(scale, c.BodyScale) < 1e-10f) continue;
+            _reattach.Add(c);
+        }
+    }
+
+    private void RebuildShapes(BodyEntry e)
+    {
+        foreach (var c in e.Colliders)
+        {
+            DetachShape(c, e);
+            AttachShape(c, e);
+        }
+        UpdateMass(e);
+    }
+
+    private static void UpdateMinExtent(BodyEntry e)
+    {
+        float m = float.MaxValue;
+        foreach (var c in e.Colliders) m = MathF.Min(m, c.MinExtent);
+        e.MinExtent = m;
+    }
+
+    private static void UpdateMass(BodyEntry e)
+    {
+        if (e.Rigidbody is { } rb && e.Body.MotionType == MotionType.Dynamic) e.Body.SetMassInertia(rb.Mass);
+    }
+
+    /// <summary>Per-step velocity loss matching a drag that shrinks velocity by 1 / (1 + drag × step).</summary>
+    private static float StepDamping(float drag) => Math.Clamp(drag * FixedDeltaTime / (1f + drag * FixedDeltaTime), 0f, 1f);
+
+    private static MotionAxes ToAxes(RigidbodyConstraints c)
+    {
+        var axes = MotionAxes.All;
+        if ((c & RigidbodyConstraints.FreezePositionX) != 0) axes &= ~MotionAxes.LinearX;
+        if ((c & RigidbodyConstraints.FreezePositionY) != 0) axes &= ~MotionAxes.LinearY;
+        if ((c & RigidbodyConstraints.FreezePositionZ) != 0) axes &= ~MotionAxes.LinearZ;
+        if ((c & RigidbodyConstraints.FreezeRotationX) != 0) axes &= ~MotionAxes.AngularX;
+        if ((c & RigidbodyConstraints.FreezeRotationY) != 0) axes &= ~MotionAxes.AngularY;
+        if ((c & RigidbodyConstraints.FreezeRotationZ) != 0) axes &= ~MotionAxes.AngularZ;
+        return axes;
+    }
+
+    // ---- contacts ---------------------------------------------------------------------------
+
+    private sealed class Pair
+    {
+        public Collider A = null!, B = null!;
+        public bool Trigger, Entered;
+        public int LastStep;
+        public Vector3 Point, Normal, RelativeVelocity;
+    }
+
+    private readonly record struct Enter(ulong Key, Collider A, Collider B, bool Trigger, Vector3 Point, Vector3 Normal, Vector3 RelativeVelocity);
+
+    private Collider? OwnerOf(IDynamicTreeProxy proxy) =>
+        proxy is RigidBodyShape s && _shapeOwners.TryGetValue(s, out var c) ? c : null;
+
+    /// <summary>Broad phase: the layer table decides, and two triggers never meet.</summary>
+    private bool PairAllowed(IDynamicTreeProxy pa, IDynamicTreeProxy pb)
+    {
+        var a = OwnerOf(pa);
+        var b = OwnerOf(pb);
+        if (a is null || b is null) return false;
+        if (a.IsTrigger && b.IsTrigger) return false;
+        return Layers.Collides(a.SceneObject.Layer, b.SceneObject.Layer);
+    }
+
+    /// <summary>
+    /// Narrow phase: notes the touching pair and keeps triggers from pushing. A pair counts as touching when the
+    /// shapes overlap or, for a swept contact, when they close the gap within this step.
+    /// </summary>
+    private bool OnContact(RigidBodyShape sa, RigidBodyShape sb, in JVector pa, in JVector pb, in JVector normal, float penetration)
+    {
+        if (!_shapeOwners.TryGetValue(sa, out var a) || !_shapeOwners.TryGetValue(sb, out var b)) return true;
+        bool trigger = a.IsTrigger || b.IsTrigger;
+        var n = ToN(normal);
+        var va = sa.RigidBody is { } ba ? ToN(ba.Velocity) : Vector3.Zero;
+        var vb = sb.RigidBody is { } bb ? ToN(bb.Velocity) : Vector3.Zero;
+        var rel = va - vb;
+        bool touching = penetration >= -1e-3f || Vector3.Dot(rel, n) * FixedDeltaTime >= -penetration;
+        if (!touching)
+        {
+            // A pair already touching stays so while the gap is a hair's breadth: resting contacts flicker.
+            if (-penetration < ContactSlop) Refresh(a, b);
+            return !trigger;
+        }
+        // Overlapping: between the two surfaces. Still apart (a swept contact): where the slower one will be met.
+        var point = penetration >= 0f ? (ToN(pa) + ToN(pb)) * 0.5f : va.LengthSquared() >= vb.LengthSquared() ? ToN(pb) : ToN(pa);
+        Record(a, b, trigger, point, n, rel);
+        return !trigger;
+    }
+
+    private const float ContactSlop = 0.02f;
+
+    private static ulong KeyOf(Collider a, Collider b) =>
+        a.Id < b.Id ? ((ulong)(uint)a.Id << 32) | (uint)b.Id : ((ulong)(uint)b.Id << 32) | (uint)a.Id;
+
+    private void Refresh(Collider a, Collider b)
+    {
+        if (_pairs.TryGetValue(KeyOf(a, b), out var p)) p.LastStep = _step;
+    }
+
+    private void Record(Collider a, Collider b, bool trigger, Vector3 point, Vector3 normal, Vector3 rel)
+    {
+        // Keyed by (lower id, higher id); the normal always points the way the higher-id collider is pushed.
+        if (a.Id > b.Id) { (a, b) = (b, a); normal = -normal; rel = -rel; }
+        ulong key = KeyOf(a, b);
+        if (!_pairs.TryGetValue(key, out var p))
+        {
+            p = _pairPool.Count > 0 ? _pairPool.Pop() : new Pair();
+            p.A = a;
+            p.B = b;
+            p.Entered = false;
+            p.Point = point;
+            p.Normal = normal;
+            p.RelativeVelocity = rel;
+            _pairs.Add(key, p);
+        }
+        else if (!p.Entered)
+        {
+            p.Point = point;
+            p.Normal = normal;
+        }
+        p.Trigger = trigger;
+        p.LastStep = _step;
+    }
+
+    private void CollectEnters()
+    {
+        _keyBuffer.Clear();
+        _enters.Clear();
+        foreach (var (key, p) in _pairs)
+        {
+            if (p.LastStep != _step)
+            {
+                // Unseen because both sides sleep (or stand still) is not a separation, and neither is a pair the
+                // broad phase skipped for a step (it does so right after an island wakes).
+                if (!Moving(p.A) && !Moving(p.B)) continue;
+                if (StillOverlapping(p)) { p.LastStep = _step; continue; }
+                _keyBuffer.Add(key);
+                continue;
+            }
+            if (p.Entered) continue;
+            p.Entered = true;
+            _enters.Add(new Enter(key, p.A, p.B, p.Trigger, p.Point, p.Normal, p.RelativeVelocity));
+        }
+        foreach (var key in _keyBuffer) Release(key);
+        _keyBuffer.Clear();
+        if (_enters.Count > 1) _enters.Sort(ByKey);
+    }
+
+    private static bool StillOverlapping(Pair p)
+    {
+        if (p.A.Shape is not { } sa || p.B.Shape is not { } sb || p.A.Entry is not { } ea || p.B.Entry is not { } eb) return false;
+        var oa = ea.Body.Orientation;
+        var ob = eb.Body.Orientation;
+        var pa = ea.Body.Position;
+        var pb = eb.Body.Position;
+        return NarrowPhase.Overlap(sa, sb, oa, ob, pa, pb);
+    }
+
+    private static bool Moving(Collider c) => c.Entry is { } e && e.IsMoving;
+
+    private void Release(ulong key)
+    {
+        if (!_pairs.Remove(key, out var p)) return;
+        p.A = null!;
+        p.B = null!;
+        _pairPool.Push(p);
+    }
+
+    private void ForgetPairs(Collider c)
+    {
+        if (_pairs.Count == 0) return;
+        _keyBuffer.Clear();
+        foreach (var (key, p) in _pairs) if (p.A == c || p.B == c) _keyBuffer.Add(key);
+        foreach (var key in _keyBuffer) Release(key);
+        _keyBuffer.Clear();
+    }
+
+    private void DeliverEnters()
+    {
+        for (int i = 0; i < _enters.Count; i++)
+        {
+            var en = _enters[i];
+            // Each side hears of it on the collider's object and, when that differs, on its rigid body's object.
+            if (en.Trigger)
+            {
+                if (Live(en.A) && Live(en.B)) SendTrigger(en.A.SceneObject, en.B);
+                if (Live(en.A) && Live(en.B) && BodyObject(en.A) is { } ra) SendTrigger(ra, en.B);
+                if (Live(en.A) && Live(en.B)) SendTrigger(en.B.SceneObject, en.A);
+                if (Live(en.A) && Live(en.B) && BodyObject(en.B) is { } rb) SendTrigger(rb, en.A);
+            }
+            else
+            {
+                var forA = new Collision(en.B, en.Point, -en.Normal, en.RelativeVelocity);
+                var forB = new Collision(en.A, en.Point, en.Normal, -en.RelativeVelocity);
+                if (Live(en.A) && Live(en.B)) SendCollision(en.A.SceneObject, forA);
+                if (Live(en.A) && Live(en.B) && BodyObject(en.A) is { } ra) SendCollision(ra, forA);
+                if (Live(en.A) && Live(en.B)) SendCollision(en.B.SceneObject, forB);
+                if (Live(en.A) && Live(en.B) && BodyObject(en.B) is { } rb) SendCollision(rb, forB);
+            }
+        }
+        _enters.Clear();
+    }
+
+    private static SceneObject? BodyObject(Collider c) => c.Entry is { } e && e.Object != c.SceneObject ? e.Object : null;
+
+    /// <summary>Still in the world, active, and not on its way out this frame.</summary>
+    private bool Live(Collider c)
+    {
+        if (c.World != this || !c.IsActiveAndEnabled) return false;
+        for (var t = c.Transform; t is not null; t = t.Parent) if (t.SceneObject.IsMarkedForDestroy) return false;
+        return true;
+    }
+
+    private void SendTrigger(SceneObject target, Collider other)
+    {
+        _receivers.Clear();
+        _receivers.AddRange(target.ComponentList);
+        for (int i = 0; i < _receivers.Count; i++)
+        {
+            var c = _receivers[i];
+            if (!c.IsActiveAndEnabled) continue;
+            try { c.CallTriggerEnter(other); }
+            catch (Exception ex) when (_runtime.CatchComponentExceptions)
+            {
+                _runtime.Log.Error($"{c.GetType().Name}.OnTriggerEnter on '{target.Name}' threw: {ex}");
+            }
+        }
+        _receivers.Clear();
+    }
+
+    private void SendCollision(SceneObject target, Collision collision)
+    {
+        _receivers.Clear();
+        _receivers.AddRange(target.ComponentList);
+        for (int i = 0; i < _receivers.Count; i++)
+        {
+            var c = _receivers[i];
+            if (!c.IsActiveAndEnabled) continue;
+            try { c.CallCollisionEnter(collision); }
+            catch (Exception ex) when (_runtime.CatchComponentExceptions)
+            {
+                _runtime.Log.Error($"{c.GetType().Name}.OnCollisionEnter on '{target.Name}' threw: {ex}");
+            }
+        }
+        _receivers.Clear();
+    }
+
+    // ---- ray casts --------------------------------------------------------------------------
+
+    /// <summary>The nearest collider on the ray within <paramref name="maxDistance"/>, on any layer, triggers included.</summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity) =>
+        Raycast(origin, direction, out hit, maxDistance, LayerMask.Everything, includeTriggers: true);
+
+    /// <summary>
+    /// The nearest collider on the ray within <paramref name="maxDistance"/> (positive infinity: unlimited) whose
+    /// object's layer is in <paramref name="layerMask"/>. Trigger colliders count only with
+    /// <paramref name="includeTriggers"/>. A collider that contains the origin is not hit.
+    /// </summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, LayerMask layerMask, bool includeTriggers)
+    {
+        hit = default;
+        if (_disposed || !(maxDistance > 0f) || !(direction.LengthSquared() > 1e-12f) || !IsFinite(origin) || !IsFinite(direction)) return false;
+        SyncTransforms();
+        var dir = Vector3.Normalize(direction);
+        _castMask = layerMask;
+        _castTriggers = includeTriggers;
+        IDynamicTreeProxy? proxy;
+        JVector normal;
+        float lambda;
+        bool found = float.IsPositiveInfinity(maxDistance)
+            ? _world.DynamicTree.RayCast(ToJ(origin), ToJ(dir), _rayPre, _rayPost, out proxy, out normal, out lambda)
+            : _world.DynamicTree.RayCast(ToJ(origin), ToJ(dir), maxDistance, _rayPre, _rayPost, out proxy, out normal, out lambda);
+        if (!found || proxy is null || OwnerOf(proxy) is not { } collider) return false;
+        hit = new RaycastHit(origin + dir * lambda, ToN(normal), lambda, collider);
+        return true;
+    }
+
+    private bool RayPre(IDynamicTreeProxy proxy) =>
+        OwnerOf(proxy) is { } c && _castMask.Contains(c.SceneObject.Layer) && (_castTriggers || !c.IsTrigger);
+
+    // A ray that starts inside a collider does not hit it (Jitter reports such hits with a zero normal).
+    private bool RayPost(DynamicTree.RayCastResult result) => result.Normal.LengthSquared() > 0f;
+
+    // ---- conversions and plumbing -----------------------------------------------------------
+
+    internal static JVector ToJ(Vector3 v) => new(v.X, v.Y, v.Z);
+    internal static Vector3 ToN(JVector v) => new(v.X, v.Y, v.Z);
+    internal static JQuaternion ToJ(Quaternion q) => new(q.X, q.Y, q.Z, q.W);
+    internal static Quaternion ToN(JQuaternion q) => new(q.X, q.Y, q.Z, q.W);
+    private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+
+    /// <summary>Frees Jitter's memory; components still holding bodies let go of them first, keeping their velocities.</summary>
+    public void Dispose()
+    {
+        if (_disposed) return;
+        foreach (var e in _entries)
+        {
+            if (e.Rigidbody is { } rb)
+            {
+                rb.StoredVelocity = ToN(e.Body.Velocity);
+                rb.StoredAngularVelocity = ToN(e.Body.AngularVelocity);
+                rb.World = null;
+                rb.Entry = null;
+            }
+            foreach (var c in e.Colliders)
+            {
+                c.World = null;
+                c.Entry = null;
+                c.Shape = null;
+            }
+        }
+        _entries.Clear();
+        _byObject.Clear();
+        _shapeOwners.Clear();
+        _pairs.Clear();
+        _disposed = true;
+        _world.Dispose();
+    }
+
+    private sealed class LayerFilter(PhysicsWorld owner) : IBroadPhaseFilter
+    {
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB) => owner.PairAllowed(proxyA, proxyB);
+    }
+
+    private sealed class ContactFilter(PhysicsWorld owner) : INarrowPhaseFilter
+    {
+        public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration) =>
+            owner.OnContact(shapeA, shapeB, pointA, pointB, normal, penetration);
+    }
+}

@@ -1,0 +1,44 @@
+using Scrapstorm.Engine;
+
+namespace Scrapstorm.Game;
+
+/// <summary>
+/// The game's physics layers, by index, and the layer pairs that pass through each other. The car's trigger
+/// handler dispatches on these names; level files and templates name them too.
+/// </summary>
+public static class PhysicsLayers
+{
+    public static readonly string[] Names =
+    [
+        "Default",      // 0: loose pieces of broken props, the target building
+        "Ground",       // the road and the firing-zone floor
+        "Collectable",  // part pickups
+        "Coin",
+        "Obstacle",
+        "Key",
+        "Jump",         // ramps
+        "FirePos",      // the firing-zone trigger
+        "Down",         // fall zones
+        "Clone",        // debris thrown off the car
+        "Bullet",
+        "Wall",         // side walls that stop steering (the car's wall probes)
+        "Aim",          // what the aim ray may land on
+        "JumpProbe",    // objects whose nearness ends steering (the car's jump probes)
+        "Player",       // the car
+    ];
+
+    /// <summary>Pairs that never collide or trigger: things born inside the car, and bullets fired side by side.</summary>
+    public static readonly (string, string)[] PassThrough =
+    [
+        ("Player", "Clone"),
+        ("Player", "Bullet"),
+        ("Bullet", "Bullet"),
+    ];
+
+    public static LayerTable CreateTable()
+    {
+        var table = new LayerTable(Names);
+        foreach (var (a, b) in PassThrough) table.SetCollides(a, b, false);
+        return table;
+    }
+}
