@@ -58,12 +58,7 @@ public sealed class AppValueController : Component
 
     private PreferenceStore Prefs => Runtime.Prefs;
 
-    protected override void OnCreate()
-    {
-        if (!Instance.IsAlive()) Instance = this;
-        else if (Instance != this) Destroy(SceneObject);
-        DontDestroyOnLoad(SceneObject);
-    }
+    protected override void OnCreate() => Singleton.UniquePersistent(ref Instance, this);
 
     protected override void OnStart()
     {

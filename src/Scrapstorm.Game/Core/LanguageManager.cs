@@ -24,12 +24,7 @@ public sealed class LanguageManager : Component
 
     private string LanguageKey => AppValueController.Instance.IsAlive() ? AppValueController.Instance!.LanguageSettingName : "Language";
 
-    protected override void OnCreate()
-    {
-        if (!Instance.IsAlive()) Instance = this;
-        else if (Instance != this) Destroy(SceneObject);
-        DontDestroyOnLoad(SceneObject);
-    }
+    protected override void OnCreate() => Singleton.UniquePersistent(ref Instance, this);
 
     protected override void OnStart()
     {

@@ -24,11 +24,7 @@ public sealed class LevelController : Component
 
     private PreferenceStore Prefs => Runtime.Prefs;
 
-    protected override void OnCreate()
-    {
-        if (!Instance.IsAlive()) Instance = this;
-        else if (Instance != this) Destroy(SceneObject);
-    }
+    protected override void OnCreate() => Singleton.Unique(ref Instance, this);
 
     protected override void OnStart()
     {

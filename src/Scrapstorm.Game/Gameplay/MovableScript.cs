@@ -20,11 +20,7 @@ public sealed class MovableScript : Component
     /// <summary>The car is waiting; while true the stand-still failure is not counted.</summary>
     public bool isStart = true;
 
-    protected override void OnCreate()
-    {
-        if (!Instance.IsAlive()) Instance = this;
-        else if (Instance != this) Destroy(SceneObject);
-    }
+    protected override void OnCreate() => Singleton.Unique(ref Instance, this);
 
     /// <summary>Puts the flags back to the start of a level.</summary>
     public void DefaultValues()

@@ -26,12 +26,7 @@ public sealed class AdsManager : Component
 
     private string _gameID = "";
 
-    protected override void OnCreate()
-    {
-        if (!Instance.IsAlive()) Instance = this;
-        else if (Instance != this) Destroy(SceneObject);
-        DontDestroyOnLoad(SceneObject);
-    }
+    protected override void OnCreate() => Singleton.UniquePersistent(ref Instance, this);
 
     protected override void OnStart()
     {

@@ -11,9 +11,7 @@ public sealed class FacebookManager : Component
 
     protected override void OnCreate()
     {
-        if (!Instance.IsAlive()) Instance = this;
-        else if (Instance != this) Destroy(SceneObject);
-        DontDestroyOnLoad(SceneObject);
+        Singleton.UniquePersistent(ref Instance, this);
         FacebookActiveted();
     }
 

@@ -24,9 +24,7 @@ public sealed class GaManager : Component
 
     protected override void OnCreate()
     {
-        DontDestroyOnLoad(SceneObject);
-        if (Instance.IsAlive() && Instance != this) { Destroy(SceneObject); return; }
-        Instance = this;
+        if (!Singleton.UniquePersistent(ref Instance, this)) return;
         _focusSource = Runtime;
         _focusSource.FocusChanged += OnFocusChanged;
         StartRoutine(StartWhenPlayerLoaded());

@@ -26,12 +26,7 @@ public sealed class SoundManager : Component
     private string SoundKey => AppValueController.Instance.IsAlive() ? AppValueController.Instance!.SoundIndexText : "SoundIndex";
     private string MusicKey => AppValueController.Instance.IsAlive() ? AppValueController.Instance!.MusicIndexText : "MusicIndex";
 
-    protected override void OnCreate()
-    {
-        if (!Instance.IsAlive()) Instance = this;
-        else if (Instance != this) Destroy(SceneObject);
-        DontDestroyOnLoad(SceneObject);
-    }
+    protected override void OnCreate() => Singleton.UniquePersistent(ref Instance, this);
 
     protected override void OnStart()
     {

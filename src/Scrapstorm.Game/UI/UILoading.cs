@@ -21,12 +21,7 @@ public sealed class UILoading : Component
     /// <summary>The bar's shown value, 0 to 1.</summary>
     public float SliderValue => LoadingSlider?.Value ?? 0f;
 
-    protected override void OnCreate()
-    {
-        if (!Instance.IsAlive()) Instance = this;
-        else if (Instance != this) Destroy(SceneObject);
-        DontDestroyOnLoad(SceneObject);
-    }
+    protected override void OnCreate() => Singleton.UniquePersistent(ref Instance, this);
 
     protected override void OnStart()
     {

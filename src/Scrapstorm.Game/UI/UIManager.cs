@@ -30,12 +30,7 @@ public sealed class UIManager : Component
     public bool IsScreenBusy => UIAnimationActive;
     public bool IsPopupBusy => UIPopupAnimationActive;
 
-    protected override void OnCreate()
-    {
-        if (!Instance.IsAlive()) Instance = this;
-        else if (Instance != this) Destroy(SceneObject);
-        DontDestroyOnLoad(SceneObject);
-    }
+    protected override void OnCreate() => Singleton.UniquePersistent(ref Instance, this);
 
     protected override void OnStart() => CheckTabletMode();
 
@@ -124,37 +119,27 @@ public sealed class UIManager : Component
         }
     }
 
-    private IEnumerator<Wait> UICreatePrefabsAnimation(int _index)
-    {
-        SceneObject? pending = null;
-        foreach (var entry in UIPrefab)
-        {
-            if ((int)entry.UIPrefabNames != _index) continue;
-            var load = Runtime.Resources.LoadAsync<Template>(UIResourcesFolderName + "/" + entry.UIResourcesName);
-            yield return Wait.Until(() => load.IsDone);
-            pending = Park(load.Asset as Template) ?? pending;
-        }
-        yield return Wait.For(StartRoutine(UIDestroyPrefabTransformAnimation()));
-        Runtime.Resources.UnloadUnusedAssets();
-        if (pending.IsAlive()) SwapIn(pending!, UIPrefabCreateTransform);
-        UIAnimationActive = false;
-        yield return Wait.NextFrame;
-    }
+    private IEnumerator<Wait> UICreatePrefabsAnimation(int _index) => Transition(_index, popupLayer: false);
 
-    private IEnumerator<Wait> UIPopupCreatePrefabsAnimation(int _index)
+    private IEnumerator<Wait> UIPopupCreatePrefabsAnimation(int _index) => Transition(_index, popupLayer: true);
+
+    /// <summary>Load the wanted template and park a clone, play the layer's outro, swap, clear the layer's busy flag.</summary>
+    private IEnumerator<Wait> Transition(int index, bool popupLayer)
     {
         SceneObject? pending = null;
         foreach (var entry in UIPrefab)
         {
-            if ((int)entry.UIPrefabNames != _index) continue;
+            if ((int)entry.UIPrefabNames != index) continue;
             var load = Runtime.Resources.LoadAsync<Template>(UIResourcesFolderName + "/" + entry.UIResourcesName);
             yield return Wait.Until(() => load.IsDone);
             pending = Park(load.Asset as Template) ?? pending;
         }
-        yield return Wait.For(StartRoutine(UIPopupDestroyPrefabTransformAnimation()));
+        var outro = popupLayer ? UIPopupDestroyPrefabTransformAnimation() : UIDestroyPrefabTransformAnimation();
+        yield return Wait.For(StartRoutine(outro));
         Runtime.Resources.UnloadUnusedAssets();
-        if (pending.IsAlive()) SwapIn(pending!, UIPopupPrefabCreateTransform);
-        UIPopupAnimationActive = false;
+        if (pending.IsAlive()) SwapIn(pending!, popupLayer ? UIPopupPrefabCreateTransform : UIPrefabCreateTransform);
+        if (popupLayer) UIPopupAnimationActive = false;
+        else UIAnimationActive = false;
         yield return Wait.NextFrame;
     }
 
