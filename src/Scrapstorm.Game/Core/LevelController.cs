@@ -128,8 +128,8 @@ public sealed class LevelController : Component
     /// <summary>The level index as analytics wants it: decimal digits, nothing else.</summary>
     public static string LevelText(int index) => index.ToString(CultureInfo.InvariantCulture);
 
-    private static void ResetCar()
+    private void ResetCar()
     {
-        if (MovableScript.Instance.IsAlive()) MovableScript.Instance!.DefaultValues();
+        Scene.FindObjectOfType<MovableScript>()?.DefaultValues();
     }
 }
