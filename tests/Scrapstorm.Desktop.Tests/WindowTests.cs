@@ -87,10 +87,27 @@ public sealed class WindowTests : IClassFixture<DisplayFixture>
         }
     }
 
+    [Fact]
+    public void Without_a_display_the_window_mode_says_so_and_exits_with_failure()
+    {
+        var dir = Directory.CreateTempSubdirectory("scrapstorm-nodisplay-");
+        try
+        {
+            var (code, stderr) = Run(null, "--test-scene", "--frames", "5", "--data-dir", dir.FullName, "--mute");
+            Assert.Equal(1, code);
+            Assert.Contains("no display", stderr);
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
+
     internal static (int Code, string Stderr) Run(string? display, params string[] args)
     {
         var psi = new ProcessStartInfo(Executable()) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
         foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment.Remove("WAYLAND_DISPLAY");
         if (display is null) psi.Environment.Remove("DISPLAY");
         else psi.Environment["DISPLAY"] = display;
         using var p = Process.Start(psi)!;
