@@ -66,6 +66,10 @@ public static class TestScene
                 Solid(scene, "Crate", PrimitiveShape.Box, new Vector3(-2.25f + x * 1.5f, 0.7f + y * 1.4f, 24), new Vector3(1.4f, 1.3f, 1.4f), palette[(x + y) % palette.Length]);
 
         var sparks = scene.CreateObject("Bursts");
+        var pop = sparks.AddComponent<AudioSource>();
+        pop.PlayOnAwake = false;
+        pop.Clip = Pop();
+        pop.Volume = 0.5f;
         sparks.AddComponent<BurstLoop>();
 
         BuildUi(scene, ball.Transform);
@@ -91,6 +95,20 @@ public static class TestScene
         var shadow = car.AddComponent<BlobShadow>();
         shadow.Radius = 2.1f;
         shadow.Opacity = 0.4f;
+    }
+
+    /// <summary>A short falling blip, made here so the scene needs no sound files.</summary>
+    private static AudioClip Pop()
+    {
+        const int rate = 22050;
+        var samples = new float[rate / 8];
+        for (int i = 0; i < samples.Length; i++)
+        {
+            float t = i / (float)rate;
+            float env = MathF.Exp(-t * 30f);
+            samples[i] = 0.6f * env * MathF.Sin(MathF.Tau * (660f - 2400f * t) * t);
+        }
+        return AudioClip.FromSamples("pop", samples, rate);
     }
 
     private static SceneObject Solid(Scene scene, string name, PrimitiveShape shape, Vector3 position, Vector3 size, Color color, Transform? parent = null)
@@ -226,6 +244,7 @@ public static class TestScene
             _next = Time.Time + 0.4f;
             var (kind, at) = Plan[_index++ % Plan.Length];
             Runtime.Rendering.PlayBurst(ParticleBurst.For(kind), at);
+            GetComponent<AudioSource>()?.Play();
         }
     }
 }

@@ -88,6 +88,26 @@ public sealed class WindowTests : IClassFixture<DisplayFixture>
     }
 
     [Fact]
+    public void With_a_sound_device_the_scene_plays_its_sounds_and_quits_cleanly()
+    {
+        // ALSA's built-in null device stands in for a sound card: it opens and swallows what is played.
+        var dir = Directory.CreateTempSubdirectory("scrapstorm-audio-");
+        try
+        {
+            var conf = Path.Combine(dir.FullName, "asound.conf");
+            File.WriteAllText(conf, "pcm.!default { type null }\nctl.!default { type hw card 0 }\n");
+            var (code, stderr) = Run(_display.Display, new Dictionary<string, string> { ["ALSA_CONFIG_PATH"] = conf },
+                "--test-scene", "--frames", "90", "--data-dir", Path.Combine(dir.FullName, "data"));
+            Assert.True(code == 0, $"exit code {code}: {stderr}");
+            Assert.DoesNotContain("Failed to initialize playback device", stderr);
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
+
+    [Fact]
     public void Without_a_display_the_window_mode_says_so_and_exits_with_failure()
     {
         var dir = Directory.CreateTempSubdirectory("scrapstorm-nodisplay-");
@@ -103,10 +123,13 @@ public sealed class WindowTests : IClassFixture<DisplayFixture>
         }
     }
 
-    internal static (int Code, string Stderr) Run(string? display, params string[] args)
+    internal static (int Code, string Stderr) Run(string? display, params string[] args) => Run(display, new Dictionary<string, string>(), args);
+
+    internal static (int Code, string Stderr) Run(string? display, Dictionary<string, string> environment, params string[] args)
     {
         var psi = new ProcessStartInfo(Executable()) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
         foreach (var a in args) psi.ArgumentList.Add(a);
+        foreach (var (k, v) in environment) psi.Environment[k] = v;
         psi.Environment.Remove("WAYLAND_DISPLAY");
         if (display is null) psi.Environment.Remove("DISPLAY");
         else psi.Environment["DISPLAY"] = display;
