@@ -14,6 +14,12 @@ public static class TestScene
     private static readonly Color Grass = Color.FromBytes(96, 200, 92);
     private static readonly Color Gold = Color.FromBytes(255, 196, 36);
 
+    /// <summary>Where the camera stands and looks, and where the ball rests (it bobs up and down from there).</summary>
+    public static readonly Vector3 CameraPosition = new(0, 8.5f, -13f);
+    public static readonly Vector3 CameraTarget = new(0, 0.5f, 9f);
+    public const float CameraFieldOfView = 60f;
+    public static readonly Vector3 BallPosition = new(1.6f, 1f, 13);
+
     public static void Build(Runtime runtime)
     {
         int index = runtime.Scenes.Register("TestScene", BuildScene);
@@ -28,9 +34,9 @@ public static class TestScene
 
         var cam = scene.CreateObject("Main Camera");
         cam.Tag = "MainCamera";
-        cam.AddComponent<Camera>().FieldOfView = 60f;
-        cam.Transform.Position = new Vector3(0, 8.5f, -13f);
-        cam.Transform.LookAt(new Vector3(0, 0.5f, 9f));
+        cam.AddComponent<Camera>().FieldOfView = CameraFieldOfView;
+        cam.Transform.Position = CameraPosition;
+        cam.Transform.LookAt(CameraTarget);
 
         var sun = scene.CreateObject("Sun");
         sun.AddComponent<Light>().Intensity = 0.9f;
@@ -46,7 +52,7 @@ public static class TestScene
         Solid(scene, "Ramp", PrimitiveShape.Wedge, new Vector3(-1.9f, 0.6f, 9), new Vector3(2.4f, 1.2f, 4), Color.FromBytes(255, 120, 40));
         var pillar = Solid(scene, "Pillar", PrimitiveShape.Cylinder, new Vector3(2.6f, 1.5f, 6), new Vector3(1.2f, 3f, 1.2f), Color.FromBytes(60, 140, 255));
         pillar.AddComponent<BlobShadow>().Radius = 1.1f;
-        var ball = Solid(scene, "Ball", PrimitiveShape.Sphere, new Vector3(1.6f, 1f, 13), new Vector3(2f), Color.FromBytes(255, 70, 160));
+        var ball = Solid(scene, "Ball", PrimitiveShape.Sphere, BallPosition, new Vector3(2f), Color.FromBytes(255, 70, 160));
         ball.AddComponent<Bobber>();
         var ballShadow = ball.AddComponent<BlobShadow>();
         ballShadow.Radius = 1.2f;

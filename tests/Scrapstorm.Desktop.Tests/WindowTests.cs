@@ -50,6 +50,22 @@ public sealed class WindowTests : IClassFixture<DisplayFixture>
                 }
             Assert.True(pillarShades.Count >= 6, $"{pillarShades.Count} shades of the lit pillar");
 
+            // The engine's projection agrees with the drawing: the pink ball is drawn where the camera maths puts it.
+            var expected = Scrapstorm.Engine.Camera.Project(TestScene.CameraPosition,
+                Scrapstorm.Engine.Transform.LookRotation(TestScene.CameraTarget - TestScene.CameraPosition, System.Numerics.Vector3.UnitY),
+                TestScene.CameraFieldOfView, TestScene.BallPosition, width, height);
+            double sumX = 0, sumY = 0;
+            int pink = 0;
+            for (int y = 0; y < height; y++)
+                for (int x = 0; x < width; x++)
+                {
+                    var (r, g, b) = png.Pixel(x, y);
+                    if (r > 150 && g < 110 && b > 100 && b > g + 40) { sumX += x; sumY += y; pink++; }
+                }
+            Assert.True(pink > 500, $"{pink} pixels of the ball");
+            Assert.InRange(sumX / pink, expected.X - 4, expected.X + 4);
+            Assert.InRange(sumY / pink, expected.Y - 0.2 * height / 10, expected.Y + 0.2 * height / 10); // it bobs
+
             // Text: the title's golden glyphs and their dark outline sit in the title band.
             int titleTop = (int)(125 / 960.0 * height), titleBottom = (int)(210 / 960.0 * height);
             int gold = 0, outline = 0;
