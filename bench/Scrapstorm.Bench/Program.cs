@@ -6,6 +6,7 @@ var benches = new Dictionary<string, Func<string[], int>>(StringComparer.Ordinal
     ["loop"] = LoopBench.Run,
     ["gamescene"] = GameSceneBench.Run,
     ["physics"] = PhysicsBench.Run,
+    ["draw"] = DrawBench.Run,
 };
 
 if (args.Length == 0 || !benches.TryGetValue(args[0], out var bench))

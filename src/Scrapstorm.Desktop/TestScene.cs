@@ -14,6 +14,12 @@ public static class TestScene
     private static readonly Color Grass = Color.FromBytes(96, 200, 92);
     private static readonly Color Gold = Color.FromBytes(255, 196, 36);
 
+    /// <summary>Where the camera stands and looks, and where the ball rests (it bobs up and down from there).</summary>
+    public static readonly Vector3 CameraPosition = new(0, 8.5f, -13f);
+    public static readonly Vector3 CameraTarget = new(0, 0.5f, 9f);
+    public const float CameraFieldOfView = 60f;
+    public static readonly Vector3 BallPosition = new(1.6f, 1f, 13);
+
     public static void Build(Runtime runtime)
     {
         int index = runtime.Scenes.Register("TestScene", BuildScene);
@@ -28,9 +34,9 @@ public static class TestScene
 
         var cam = scene.CreateObject("Main Camera");
         cam.Tag = "MainCamera";
-        cam.AddComponent<Camera>().FieldOfView = 60f;
-        cam.Transform.Position = new Vector3(0, 8.5f, -13f);
-        cam.Transform.LookAt(new Vector3(0, 0.5f, 9f));
+        cam.AddComponent<Camera>().FieldOfView = CameraFieldOfView;
+        cam.Transform.Position = CameraPosition;
+        cam.Transform.LookAt(CameraTarget);
 
         var sun = scene.CreateObject("Sun");
         sun.AddComponent<Light>().Intensity = 0.9f;
@@ -46,7 +52,7 @@ public static class TestScene
         Solid(scene, "Ramp", PrimitiveShape.Wedge, new Vector3(-1.9f, 0.6f, 9), new Vector3(2.4f, 1.2f, 4), Color.FromBytes(255, 120, 40));
         var pillar = Solid(scene, "Pillar", PrimitiveShape.Cylinder, new Vector3(2.6f, 1.5f, 6), new Vector3(1.2f, 3f, 1.2f), Color.FromBytes(60, 140, 255));
         pillar.AddComponent<BlobShadow>().Radius = 1.1f;
-        var ball = Solid(scene, "Ball", PrimitiveShape.Sphere, new Vector3(1.6f, 1f, 13), new Vector3(2f), Color.FromBytes(255, 70, 160));
+        var ball = Solid(scene, "Ball", PrimitiveShape.Sphere, BallPosition, new Vector3(2f), Color.FromBytes(255, 70, 160));
         ball.AddComponent<Bobber>();
         var ballShadow = ball.AddComponent<BlobShadow>();
         ballShadow.Radius = 1.2f;
@@ -66,6 +72,10 @@ public static class TestScene
                 Solid(scene, "Crate", PrimitiveShape.Box, new Vector3(-2.25f + x * 1.5f, 0.7f + y * 1.4f, 24), new Vector3(1.4f, 1.3f, 1.4f), palette[(x + y) % palette.Length]);
 
         var sparks = scene.CreateObject("Bursts");
+        var pop = sparks.AddComponent<AudioSource>();
+        pop.PlayOnAwake = false;
+        pop.Clip = Pop();
+        pop.Volume = 0.5f;
         sparks.AddComponent<BurstLoop>();
 
         BuildUi(scene, ball.Transform);
@@ -91,6 +101,20 @@ public static class TestScene
         var shadow = car.AddComponent<BlobShadow>();
         shadow.Radius = 2.1f;
         shadow.Opacity = 0.4f;
+    }
+
+    /// <summary>A short falling blip, made here so the scene needs no sound files.</summary>
+    private static AudioClip Pop()
+    {
+        const int rate = 22050;
+        var samples = new float[rate / 8];
+        for (int i = 0; i < samples.Length; i++)
+        {
+            float t = i / (float)rate;
+            float env = MathF.Exp(-t * 30f);
+            samples[i] = 0.6f * env * MathF.Sin(MathF.Tau * (660f - 2400f * t) * t);
+        }
+        return AudioClip.FromSamples("pop", samples, rate);
     }
 
     private static SceneObject Solid(Scene scene, string name, PrimitiveShape shape, Vector3 position, Vector3 size, Color color, Transform? parent = null)
@@ -226,6 +250,7 @@ public static class TestScene
             _next = Time.Time + 0.4f;
             var (kind, at) = Plan[_index++ % Plan.Length];
             Runtime.Rendering.PlayBurst(ParticleBurst.For(kind), at);
+            GetComponent<AudioSource>()?.Play();
         }
     }
 }

@@ -68,6 +68,10 @@ public sealed class RaylibBackend : IBackend
     {
         if (_open) return;
         _runtime = runtime;
+        // Raylib carries on after a failed window start and crashes; ask first whether there is a display.
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) &&
+            string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            throw new WindowUnavailableException("cannot open a window: no display (DISPLAY is not set; try --headless)");
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = (ConfigFlags)0;
         if (_options.Resizable) flags |= ConfigFlags.ResizableWindow;

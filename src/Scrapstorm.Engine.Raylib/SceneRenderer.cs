@@ -78,8 +78,10 @@ internal sealed class SceneRenderer : IDisposable
         DrawnSolids = drawn;
         _opaque.Flush(_material);
 
-        foreach (var s in world.Shadows)
+        var shadows = world.Shadows;
+        for (int i = 0; i < shadows.Count; i++)
         {
+            var s = shadows[i];
             var p = s.Transform.Position;
             _transparent.AddDisc(new Vector3(p.X, s.GroundY + 0.02f, p.Z), s.Radius, new RColor(10, 20, 40, (int)(Math.Clamp(s.Opacity, 0f, 1f) * 255)));
         }

@@ -69,13 +69,17 @@ public sealed class UiSystem
         return Raycast(position) is not null;
     }
 
-    /// <summary>Delivers this frame's pointer edges to the elements under the pointer.</summary>
+    /// <summary>
+    /// Lays out the canvases at the start of the frame (so UI positions read by the game are current, with or
+    /// without a window) and delivers this frame's pointer edges to the elements under the pointer.
+    /// </summary>
     internal void ProcessPointer()
     {
+        if (_canvases.Count == 0) return;
+        Layout();
         var p = Runtime.Pointer;
         bool dragging = _dragTarget is not null && p.Held && p.Position != _lastDragPosition;
         if (!p.Down && !p.Up && !dragging) return;
-        Layout();
         _event.Position = p.Position;
         _event.Delta = p.Position - p.PreviousPosition;
         if (p.Down)

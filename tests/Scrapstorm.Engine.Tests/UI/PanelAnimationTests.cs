@@ -39,4 +39,18 @@ public class PanelAnimationTests
         Assert.Equal(Vector3.One, panel.Transform.LocalScale);
         Assert.Equal(1f, panel.GetComponent<CanvasGroup>()!.Alpha);
     }
+
+    [Fact]
+    public void A_heart_drains_its_fill_linearly_to_empty()
+    {
+        using var ui = new UiFixture();
+        var heart = ui.Element("HeartFull").Stretch().SceneObject.AddComponent<Image>();
+        heart.Type = ImageType.Filled;
+        heart.FillAmount = 0.8f;
+        heart.TweenFillAmount(0f, 10f, Ease.Linear);
+        ui.Host.RunSeconds(5);
+        Assert.Equal(0.4f, heart.FillAmount, 2);
+        ui.Host.RunSeconds(5.1);
+        Assert.Equal(0f, heart.FillAmount);
+    }
 }

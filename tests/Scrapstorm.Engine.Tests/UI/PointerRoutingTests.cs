@@ -130,6 +130,38 @@ public class PointerRoutingTests
         Assert.Equal(0.75f, seen, 3);
     }
 
+    [Fact]
+    public void A_raised_button_presses_its_face_and_label_down_into_its_edge_while_held()
+    {
+        using var ui = new UiFixture();
+        var b = ui.Button("Play", Vector2.Zero, new Vector2(400, 200), () => { });
+        b.GetComponent<Image>()!.Edge = 20f;
+        var label = ui.Element("Label", b.Transform).Stretch();
+        label.SceneObject.AddComponent<Text>().Value = "PLAY";
+        ui.Host.RunFrame();
+        float restY = label.ScreenRect.Y;
+
+        ui.Input.Press(Centre);
+        ui.Host.RunFrame();
+        ui.Runtime.Ui.Layout();
+        Assert.Equal(restY + 10f, label.ScreenRect.Y, 2); // 20 reference units at half scale
+        Assert.NotEqual(Color.White, b.GetComponent<Image>()!.StateTint);
+
+        ui.Input.Release();
+        ui.Host.RunFrame();
+        ui.Runtime.Ui.Layout();
+        Assert.Equal(restY, label.ScreenRect.Y, 2);
+    }
+
+    [Fact]
+    public void Element_positions_are_current_from_the_first_frame_without_any_pointer_event()
+    {
+        using var ui = new UiFixture();
+        var counter = ui.Element("CoinTransform").Place(new Vector2(1, 0), new Vector2(-100, 100), new Vector2(80, 80));
+        ui.Host.RunFrame();
+        Assert.Equal(new Vector3(540 - 50, 50, 0), counter.Transform.Position);
+    }
+
     private sealed class TapCounter : Component, IPointerDownHandler
     {
         public Action? OnDown;
