@@ -11,6 +11,7 @@ public sealed class ResourceRegistry
     private readonly HashSet<string> _pinned = new(StringComparer.Ordinal);
     private readonly List<ResourceRequest> _pending = new();
     private readonly List<ResourceRequest> _walk = new();
+    private readonly List<string> _unloadBuffer = new();
     private readonly Clock _clock;
 
     internal ResourceRegistry(Clock clock) => _clock = clock;
@@ -51,10 +52,12 @@ public sealed class ResourceRegistry
     /// <summary>Drops cached assets that were made on demand; they are made again on the next load. Returns how many.</summary>
     public int UnloadUnusedAssets()
     {
-        int n = 0;
-        var paths = new List<string>(_loaded.Keys);
-        foreach (var p in paths)
-            if (!_pinned.Contains(p)) { _loaded.Remove(p); n++; }
+        _unloadBuffer.Clear();
+        foreach (var p in _loaded.Keys)
+            if (!_pinned.Contains(p)) _unloadBuffer.Add(p);
+        foreach (var p in _unloadBuffer) _loaded.Remove(p);
+        int n = _unloadBuffer.Count;
+        _unloadBuffer.Clear();
         return n;
     }
 
