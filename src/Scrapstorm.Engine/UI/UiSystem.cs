@@ -139,6 +139,9 @@ public sealed class UiSystem
                 case Slider sl:
                     sl.ApplyToRects();
                     break;
+                case GridLayout grid:
+                    grid.Arrange(localRect);
+                    break;
             }
         }
         for (int i = 0; i < comps.Count; i++)
