@@ -135,6 +135,25 @@ public class CanvasLayoutTests
         AssertRect(new Rect(x0 + 5 + 170, y0 + 10, 150, 100), cells[2].ScreenRect);
     }
 
+    [Fact]
+    public void A_turned_panel_turns_its_children_about_its_pivot_and_their_transforms_agree()
+    {
+        using var ui = new UiFixture(540, 960);
+        var panel = ui.Element("Panel").Place(new Vector2(0.5f), Vector2.Zero, new Vector2(400, 400));
+        var badge = ui.Element("Badge", panel.Transform).Place(new Vector2(0.5f), new Vector2(100, 0), new Vector2(50, 50));
+        badge.SceneObject.AddComponent<Image>();
+        panel.Transform.LocalEulerAngles = new Vector3(0, 0, 90);
+        ui.Runtime.Ui.Layout();
+
+        var item = ui.Runtime.Ui.DrawList.Single(i => i.Graphic.Name == "Badge");
+        // +x turned a quarter about z points down the window (y grows downwards): a clockwise turn on screen.
+        Assert.Equal(270f, item.Pivot.X, 2);
+        Assert.Equal(480f + 50f, item.Pivot.Y, 2);
+        Assert.Equal(90f, item.Rotation, 2);
+        Assert.Equal(item.Pivot.X, badge.Transform.Position.X, 2);
+        Assert.Equal(item.Pivot.Y, badge.Transform.Position.Y, 2);
+    }
+
     private static void AssertRect(Rect expected, Rect actual)
     {
         Assert.True(MathF.Abs(expected.X - actual.X) < 0.01f && MathF.Abs(expected.Y - actual.Y) < 0.01f &&
