@@ -3,8 +3,8 @@ using Scrapstorm.Bench;
 // Each benchmark is a small program of its own: `dotnet run -c Release --project bench/Scrapstorm.Bench -- NAME`.
 var benches = new Dictionary<string, Func<string[], int>>(StringComparer.OrdinalIgnoreCase)
 {
-    ["draw"] = DrawBench.Run,
     ["loop"] = LoopBench.Run,
+    ["draw"] = DrawBench.Run,
 };
 
 if (args.Length == 0 || !benches.TryGetValue(args[0], out var bench))
