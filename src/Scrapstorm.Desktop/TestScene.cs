@@ -180,6 +180,10 @@ public static class TestScene
         play.GetComponent<Image>()!.Edge = 18f;
         play.AddComponent<Button>();
         Label(scene, "PlayText", play.Transform, "PLAY", 88, Color.White, Color.FromBytes(20, 90, 30));
+        var badge = Panel(scene, "NewBadge", play.Transform, new Vector2(1, 0), new Vector2(-10, 10), new Vector2(150, 64), Color.FromBytes(240, 64, 56), null);
+        badge.Transform.LocalEulerAngles = new Vector3(0, 0, 12);
+        var badgeText = Label(scene, "NewText", badge.Transform, "NEW!", 40, Color.White, Color.FromBytes(110, 20, 20));
+        badgeText.OutlineWidth = 3f;
     }
 
     private static SceneObject Panel(Scene scene, string name, Transform parent, Vector2 anchor, Vector2 pos, Vector2 size, Color color, Sprite? sprite)

@@ -133,7 +133,7 @@ public sealed class RaylibBackend : IBackend
         if (!_open) return;
         _audio?.Update();
         RL.BeginDrawing();
-        DrawFrame(runtime, runtime.Clock.UnscaledDeltaTime);
+        DrawFrame(runtime, runtime.Clock.DeltaTime);
         RL.EndDrawing();
     }
 

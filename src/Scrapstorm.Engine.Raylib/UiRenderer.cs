@@ -42,13 +42,13 @@ internal sealed unsafe class UiRenderer : IDisposable
             float e = im.Edge * it.Scale;
             var edgeRect = it.Pressed ? rect : new Rect(rect.X, rect.Y + e, rect.Width, rect.Height);
             var dark = new EColor(tint.R * 0.62f, tint.G * 0.62f, tint.B * 0.66f, tint.A);
-            DrawShape(im.Sprite, edgeRect, Fade(dark, it.Alpha));
+            DrawShape(im.Sprite, edgeRect, Fade(dark, it.Alpha), it.Rotation, it.Pivot);
         }
         var color = Fade(tint, it.Alpha);
         if (color.A == 0) return;
         if (im.Type != ImageType.Filled || im.FillAmount >= 0.9999f)
         {
-            DrawShape(im.Sprite, rect, color);
+            DrawShape(im.Sprite, rect, color, it.Rotation, it.Pivot);
             return;
         }
         float f = im.FillAmount;
@@ -100,10 +100,22 @@ internal sealed unsafe class UiRenderer : IDisposable
         if (!circle) RL.EndScissorMode();
     }
 
-    private void DrawShape(Sprite? sprite, Rect r, RColor color)
+    /// <summary>Draws a sprite's shape in a rectangle, turned about <paramref name="pivot"/> (plain and picture sprites turn; round shapes draw upright).</summary>
+    private void DrawShape(Sprite? sprite, Rect r, RColor color, float rotation = 0f, Vector2 pivot = default)
     {
         var rec = new Rectangle(r.X, r.Y, r.Width, r.Height);
-        switch (sprite?.Shape ?? SpriteShape.Rectangle)
+        var shape = sprite?.Shape ?? SpriteShape.Rectangle;
+        if (rotation != 0f && shape is SpriteShape.Rectangle or SpriteShape.Texture)
+        {
+            var turned = new Rectangle(pivot.X, pivot.Y, r.Width, r.Height);
+            var origin = new Vector2(pivot.X - r.X, pivot.Y - r.Y);
+            if (shape == SpriteShape.Texture && sprite!.FilePath is not null && TextureFor(sprite.FilePath) is { Id: not 0 } t)
+                RL.DrawTexturePro(t, new Rectangle(0, 0, t.Width, t.Height), turned, origin, rotation, color);
+            else
+                RL.DrawRectanglePro(turned, origin, rotation, color);
+            return;
+        }
+        switch (shape)
         {
             case SpriteShape.RoundedRectangle:
                 RL.DrawRectangleRounded(rec, Math.Clamp(sprite!.CornerRadius * 2f, 0f, 1f), 12, color);
@@ -172,8 +184,9 @@ internal sealed unsafe class UiRenderer : IDisposable
         var pos = new Vector2(MathF.Round(x), MathF.Round(y));
 
         var face = Multiply(t.Color, t.StateTint);
+        float rot = it.Rotation;
         if (t.ShadowOffset != Vector2.Zero)
-            RL.DrawTextEx(font, text, pos + t.ShadowOffset * it.Scale, size, spacing, Fade(t.ShadowColor, it.Alpha * face.A));
+            Glyphs(font, text, pos, t.ShadowOffset * it.Scale, size, spacing, Fade(t.ShadowColor, it.Alpha * face.A), rot, it.Pivot);
         if (t.OutlineWidth > 0f)
         {
             float o = MathF.Max(1f, t.OutlineWidth * it.Scale);
@@ -181,10 +194,17 @@ internal sealed unsafe class UiRenderer : IDisposable
             for (int k = 0; k < 8; k++)
             {
                 float a = k * MathF.PI / 4f;
-                RL.DrawTextEx(font, text, pos + new Vector2(MathF.Cos(a), MathF.Sin(a)) * o, size, spacing, oc);
+                Glyphs(font, text, pos, new Vector2(MathF.Cos(a), MathF.Sin(a)) * o, size, spacing, oc, rot, it.Pivot);
             }
         }
-        RL.DrawTextEx(font, text, pos, size, spacing, Fade(face, it.Alpha));
+        Glyphs(font, text, pos, Vector2.Zero, size, spacing, Fade(face, it.Alpha), rot, it.Pivot);
+    }
+
+    /// <summary>Text at a place (plus a screen-space nudge for outlines and shadows), turned about the pivot when asked.</summary>
+    private static void Glyphs(Font font, sbyte* text, Vector2 pos, Vector2 nudge, float size, float spacing, RColor color, float rotation, Vector2 pivot)
+    {
+        if (rotation == 0f) RL.DrawTextEx(font, text, pos + nudge, size, spacing, color);
+        else RL.DrawTextPro(font, text, pivot + nudge, pivot - pos, rotation, size, spacing, color);
     }
 
     /// <summary>UTF-8 copies of the strings drawn, kept while they keep being drawn.</summary>

@@ -107,6 +107,9 @@ public sealed class WindowTests : IClassFixture<DisplayFixture>
     public void With_a_sound_device_the_scene_plays_its_sounds_and_quits_cleanly()
     {
         // ALSA's built-in null device stands in for a sound card: it opens and swallows what is played.
+        Assert.True(System.Runtime.InteropServices.NativeLibrary.TryLoad("libasound.so.2", out var alsa),
+            "the sound test needs ALSA's library (apt-get install libasound2)");
+        System.Runtime.InteropServices.NativeLibrary.Free(alsa);
         var dir = Directory.CreateTempSubdirectory("scrapstorm-audio-");
         try
         {

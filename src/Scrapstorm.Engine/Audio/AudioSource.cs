@@ -15,7 +15,18 @@ public sealed class AudioSource : Component
     public bool Loop;
     /// <summary>Start playing as soon as the object becomes active.</summary>
     public bool PlayOnAwake = true;
-    public bool Mute;
+    private bool _mute;
+
+    /// <summary>Keeps playing (the clock runs on) but silently.</summary>
+    public bool Mute
+    {
+        get => _mute;
+        set
+        {
+            _mute = value;
+            if (_voice != 0) Device?.SetVolume(_voice, _mute ? 0f : _volume);
+        }
+    }
 
     public float Volume
     {
@@ -23,7 +34,7 @@ public sealed class AudioSource : Component
         set
         {
             _volume = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 0f;
-            if (_voice != 0) Device?.SetVolume(_voice, Mute ? 0f : _volume);
+            if (_voice != 0) Device?.SetVolume(_voice, _mute ? 0f : _volume);
         }
     }
 
@@ -58,13 +69,13 @@ public sealed class AudioSource : Component
         StopVoice();
         _playing = true;
         _startedAt = Runtime.Clock.UnscaledTimeAsDouble;
-        _voice = Runtime.Audio.Play(Clip, Mute ? 0f : _volume, Loop);
+        _voice = Runtime.Audio.Play(Clip, _mute ? 0f : _volume, Loop);
     }
 
     /// <summary>Plays a clip once on top of whatever this source plays, without changing its state.</summary>
     public void PlayOneShot(AudioClip clip, float volumeScale = 1f)
     {
-        if (!IsActiveAndEnabled) return;
+        if (!IsActiveAndEnabled || _mute) return;
         Runtime.Audio.Play(clip, Math.Clamp(_volume * volumeScale, 0f, 1f), false);
     }
 

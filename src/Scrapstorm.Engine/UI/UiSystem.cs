@@ -2,8 +2,12 @@ using System.Numerics;
 
 namespace Scrapstorm.Engine;
 
-/// <summary>One graphic to draw this frame, where, and how faded.</summary>
-public readonly record struct UiDrawItem(Graphic Graphic, Rect ScreenRect, float Alpha, bool Raycastable, bool Pressed, float Scale);
+/// <summary>
+/// One graphic to draw this frame: its rectangle in window pixels (before any turn), how faded, the scale of
+/// canvas units to pixels, and its turn in degrees (clockwise on screen) about <see cref="Pivot"/>.
+/// </summary>
+public readonly record struct UiDrawItem(Graphic Graphic, Rect ScreenRect, float Alpha, bool Raycastable, bool Pressed, float Scale,
+    float Rotation = 0f, Vector2 Pivot = default);
 
 /// <summary>
 /// Lays out the active canvases, keeps the list of graphics in drawing order (back to front) and routes the
@@ -47,7 +51,7 @@ public sealed class UiSystem
             var rect = new Rect(0, 0, canvas.Size.X, canvas.Size.Y);
             var rt = canvas.SceneObject.GetComponent<RectTransform>();
             if (rt is not null) rt.ScreenRect = new Rect(0, 0, screenWidth, screenHeight);
-            VisitContent(canvas.SceneObject, rect, new Rect(0, 0, screenWidth, screenHeight), Vector2.Zero, new Vector2(s), 1f, true, true, false);
+            VisitContent(canvas.SceneObject, rect, new Rect(0, 0, screenWidth, screenHeight), Vector2.Zero, new Vector2(s), 0f, 1f, true, true, false);
         }
     }
 
@@ -110,7 +114,7 @@ public sealed class UiSystem
 
     // ---- layout ----------------------------------------------------------------------------
 
-    private void VisitContent(SceneObject obj, Rect localRect, Rect screenRect, Vector2 origin, Vector2 scale,
+    private void VisitContent(SceneObject obj, Rect localRect, Rect screenRect, Vector2 origin, Vector2 scale, float angle,
         float alpha, bool raycast, bool interactable, bool pressed)
     {
         var comps = obj.Components;
@@ -139,18 +143,21 @@ public sealed class UiSystem
                 case Slider sl:
                     sl.ApplyToRects();
                     break;
+                case GridLayout grid:
+                    grid.Arrange(localRect);
+                    break;
             }
         }
         for (int i = 0; i < comps.Count; i++)
             if (comps[i] is Graphic gr && gr.Enabled && !gr.IsDestroyed)
-                _items.Add(new UiDrawItem(gr, screenRect, alpha, raycast && gr.RaycastTarget, pressed, scale.Y));
+                _items.Add(new UiDrawItem(gr, screenRect, alpha, raycast && gr.RaycastTarget, pressed, scale.Y, angle * (180f / MathF.PI), origin));
 
         var children = obj.Transform.Children;
         for (int i = 0; i < children.Count; i++)
-            LayoutNode(children[i].SceneObject, localRect, origin, scale, alpha, raycast, interactable);
+            LayoutNode(children[i].SceneObject, localRect, origin, scale, angle, alpha, raycast, interactable);
     }
 
-    private void LayoutNode(SceneObject obj, Rect parentRect, Vector2 parentOrigin, Vector2 parentScale,
+    private void LayoutNode(SceneObject obj, Rect parentRect, Vector2 parentOrigin, Vector2 parentScale, float parentAngle,
         float alpha, bool raycast, bool interactable)
     {
         if (!obj.ActiveSelf || obj.IsDestroyed) return;
@@ -171,10 +178,21 @@ public sealed class UiSystem
         }
         var ls = obj.Transform.LocalScale;
         var scale = parentScale * new Vector2(ls.X, ls.Y);
-        var origin = parentOrigin + parentScale * pivotPos;
+        var offset = parentScale * pivotPos;
+        var origin = parentOrigin + (parentAngle == 0f ? offset : Turn(offset, parentAngle));
+        float angle = parentAngle + TurnAboutZ(obj.Transform.LocalRotation);
         var screen = new Rect(origin.X + scale.X * local.X, origin.Y + scale.Y * local.Y, scale.X * local.Width, scale.Y * local.Height).Normalized();
         if (rt is not null) rt.ScreenRect = screen;
-        VisitContent(obj, local, screen, origin, scale, alpha, raycast, interactable, false);
+        VisitContent(obj, local, screen, origin, scale, angle, alpha, raycast, interactable, false);
+    }
+
+    /// <summary>The turn of a rotation about the z axis (the only turn a flat UI shows), in radians.</summary>
+    private static float TurnAboutZ(Quaternion q) => q.Z == 0f ? 0f : 2f * MathF.Atan2(q.Z, q.W);
+
+    private static Vector2 Turn(Vector2 v, float radians)
+    {
+        float c = MathF.Cos(radians), s = MathF.Sin(radians);
+        return new Vector2(v.X * c - v.Y * s, v.X * s + v.Y * c);
     }
 
     /// <summary>Screen canvases sit at the world origin unrotated, scaled so one unit below them is one canvas unit.</summary>

@@ -111,6 +111,49 @@ public class CanvasLayoutTests
         Assert.Equal(1f, slider.Value);
     }
 
+    [Fact]
+    public void A_grid_places_its_active_children_row_by_row_and_closes_gaps()
+    {
+        using var ui = new UiFixture(540, 960);
+        var parent = ui.Element("ItemParent").Place(new Vector2(0.5f, 0), new Vector2(0, 100), new Vector2(1000, 1200));
+        var grid = parent.SceneObject.AddComponent<GridLayout>();
+        grid.CellSize = new Vector2(300, 200);
+        grid.Spacing = new Vector2(40, 40);
+        grid.Padding = new Vector2(0, 20);
+        var cells = Enumerable.Range(0, 5).Select(i => ui.Element($"Cell{i}", parent.Transform)).ToArray();
+        ui.Runtime.Ui.Layout();
+
+        Assert.Equal(3, grid.ColumnsFor(1000));
+        // Rows of 3 × 300 + 2 × 40 = 980 wide, centred in 1000: 10 in from the left.
+        float x0 = parent.ScreenRect.X, y0 = parent.ScreenRect.Y;
+        AssertRect(new Rect(x0 + 5, y0 + 10, 150, 100), cells[0].ScreenRect);
+        AssertRect(new Rect(x0 + 5 + 170, y0 + 10, 150, 100), cells[1].ScreenRect);
+        AssertRect(new Rect(x0 + 5 + 170, y0 + 10 + 120, 150, 100), cells[4].ScreenRect);
+
+        cells[1].SceneObject.SetActive(false);
+        ui.Runtime.Ui.Layout();
+        AssertRect(new Rect(x0 + 5 + 170, y0 + 10, 150, 100), cells[2].ScreenRect);
+    }
+
+    [Fact]
+    public void A_turned_panel_turns_its_children_about_its_pivot_and_their_transforms_agree()
+    {
+        using var ui = new UiFixture(540, 960);
+        var panel = ui.Element("Panel").Place(new Vector2(0.5f), Vector2.Zero, new Vector2(400, 400));
+        var badge = ui.Element("Badge", panel.Transform).Place(new Vector2(0.5f), new Vector2(100, 0), new Vector2(50, 50));
+        badge.SceneObject.AddComponent<Image>();
+        panel.Transform.LocalEulerAngles = new Vector3(0, 0, 90);
+        ui.Runtime.Ui.Layout();
+
+        var item = ui.Runtime.Ui.DrawList.Single(i => i.Graphic.Name == "Badge");
+        // +x turned a quarter about z points down the window (y grows downwards): a clockwise turn on screen.
+        Assert.Equal(270f, item.Pivot.X, 2);
+        Assert.Equal(480f + 50f, item.Pivot.Y, 2);
+        Assert.Equal(90f, item.Rotation, 2);
+        Assert.Equal(item.Pivot.X, badge.Transform.Position.X, 2);
+        Assert.Equal(item.Pivot.Y, badge.Transform.Position.Y, 2);
+    }
+
     private static void AssertRect(Rect expected, Rect actual)
     {
         Assert.True(MathF.Abs(expected.X - actual.X) < 0.01f && MathF.Abs(expected.Y - actual.Y) < 0.01f &&
