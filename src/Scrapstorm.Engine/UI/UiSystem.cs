@@ -20,6 +20,8 @@ public sealed class UiSystem
     private readonly PointerEventData _event = new();
     private SceneObject? _pressTarget, _clickTarget, _dragTarget;
     private Vector2 _lastDragPosition;
+    // The size of the last layout, while nothing can have moved since (it was drawn and the next frame has not run).
+    private (int W, int H)? _freshSize;
 
     internal UiSystem(Runtime runtime) => Runtime = runtime;
 
@@ -37,6 +39,7 @@ public sealed class UiSystem
 
     public void Layout(int screenWidth, int screenHeight)
     {
+        _freshSize = (screenWidth, screenHeight);
         _items.Clear();
         SortCanvases();
         foreach (var canvas in _canvases)
@@ -80,7 +83,9 @@ public sealed class UiSystem
     internal void ProcessPointer()
     {
         if (_canvases.Count == 0) return;
-        Layout();
+        // The last frame's drawing laid everything out already; only a resize or a windowless run needs it again.
+        if (_freshSize != (Runtime.System.ScreenWidth, Runtime.System.ScreenHeight)) Layout();
+        _freshSize = null;
         var p = Runtime.Pointer;
         bool dragging = _dragTarget is not null && p.Held && p.Position != _lastDragPosition;
         if (!p.Down && !p.Up && !dragging) return;
