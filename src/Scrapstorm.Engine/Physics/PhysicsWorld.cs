@@ -629,24 +629,14 @@ public sealed class PhysicsWorld : IPhysicsSystem, IDisposable
         return true;
     }
 
-    private void SendTrigger(SceneObject target, Collider other)
-    {
-        _receivers.Clear();
-        _receivers.AddRange(target.ComponentList);
-        for (int i = 0; i < _receivers.Count; i++)
-        {
-            var c = _receivers[i];
-            if (!c.IsActiveAndEnabled) continue;
-            try { c.CallTriggerEnter(other); }
-            catch (Exception ex) when (_runtime.CatchComponentExceptions)
-            {
-                _runtime.Log.Error($"{c.GetType().Name}.OnTriggerEnter on '{target.Name}' threw: {ex}");
-            }
-        }
-        _receivers.Clear();
-    }
+    private void SendTrigger(SceneObject target, Collider other) =>
+        Send(target, other, "OnTriggerEnter", static (c, o) => c.CallTriggerEnter(o));
 
-    private void SendCollision(SceneObject target, Collision collision)
+    private void SendCollision(SceneObject target, Collision collision) =>
+        Send(target, collision, "OnCollisionEnter", static (c, col) => c.CallCollisionEnter(col));
+
+    /// <summary>Calls a contact hook on every active component of <paramref name="target"/>; a throwing one is logged and skipped.</summary>
+    private void Send<T>(SceneObject target, T arg, string hook, Action<Component, T> call)
     {
         _receivers.Clear();
         _receivers.AddRange(target.ComponentList);
@@ -654,10 +644,10 @@ public sealed class PhysicsWorld : IPhysicsSystem, IDisposable
         {
             var c = _receivers[i];
             if (!c.IsActiveAndEnabled) continue;
-            try { c.CallCollisionEnter(collision); }
+            try { call(c, arg); }
             catch (Exception ex) when (_runtime.CatchComponentExceptions)
             {
-                _runtime.Log.Error($"{c.GetType().Name}.OnCollisionEnter on '{target.Name}' threw: {ex}");
+                _runtime.Log.Error($"{c.GetType().Name}.{hook} on '{target.Name}' threw: {ex}");
             }
         }
         _receivers.Clear();
