@@ -19,6 +19,9 @@ public sealed class GameContent
     public Template? UIManager;
     public Template? FacebookManager;
     public Template[] Levels = [];
+    /// <summary>The coin effects, one pair shared by the car's track coins and the props' payouts.</summary>
+    public Template CoinSplashPrefab = CoinContent.Splash();
+    public Template CoinSpritePrefab = CoinContent.Sprite();
 
     /// <summary>The store's first random-unlock price, also the coins two advert rewards pay.</summary>
     public const int StartingUnlockPrice = 245;
