@@ -9,7 +9,7 @@ public sealed partial class Runtime : IDisposable
         DataDirectory = Options.DataDirectory;
         if (DataDirectory is not null) Directory.CreateDirectory(DataDirectory);
         Log = new DebugLog(DataDirectory is null ? null : Path.Combine(DataDirectory, "scrapstorm.log"), Options.Verbose);
-        Prefs = DataDirectory is null ? new PreferenceStore() : new PreferenceStore(Path.Combine(DataDirectory, "prefs.json"), Log);
+        Prefs = DataDirectory is null ? new PreferenceStore() : new PreferenceStore(Path.Combine(DataDirectory, "prefs.json"), Log, Options.ReadOnlyPreferences);
         Clock = new Clock();
         Scheduler = new Scheduler(Clock, Log);
         Tweens = new TweenManager(Clock, Log);

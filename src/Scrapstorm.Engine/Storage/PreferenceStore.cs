@@ -16,14 +16,18 @@ public sealed class PreferenceStore
     /// <summary>An in-memory store (tests, or a run that must not touch disk).</summary>
     public PreferenceStore() { }
 
-    public PreferenceStore(string filePath, DebugLog? log = null)
+    /// <param name="readOnly">Read the file but never write, move or create anything: changes live in memory only.</param>
+    public PreferenceStore(string filePath, DebugLog? log = null, bool readOnly = false)
     {
         FilePath = filePath;
         _log = log;
+        IsReadOnly = readOnly;
         Load();
     }
 
     public string? FilePath { get; }
+    /// <summary>Values can change, but only in memory; the file on disk stays exactly as it was found.</summary>
+    public bool IsReadOnly { get; }
     /// <summary>Where a damaged file was moved on load, if one was.</summary>
     public string? QuarantinedPath { get; private set; }
     public int Count => _values.Count;
@@ -90,6 +94,11 @@ public sealed class PreferenceStore
         catch (JsonException e)
         {
             _values.Clear();
+            if (IsReadOnly)
+            {
+                Console.Error.WriteLine($"scrapstorm: {FilePath} is damaged ({e.Message}); left as it is, starting with empty preferences");
+                return;
+            }
             QuarantinedPath = FilePath + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMddTHHmmssfff");
             try { File.Move(FilePath, QuarantinedPath); }
             catch (Exception me) when (me is IOException or UnauthorizedAccessException) { QuarantinedPath = null; }
@@ -99,7 +108,7 @@ public sealed class PreferenceStore
 
     private void Save()
     {
-        if (FilePath is null) return;
+        if (FilePath is null || IsReadOnly) return;
         var dir = Path.GetDirectoryName(Path.GetFullPath(FilePath))!;
         Directory.CreateDirectory(dir);
         var tmp = FilePath + ".tmp";
