@@ -246,7 +246,7 @@ public sealed class CarGrowthTests : IDisposable
 
     private static List<SceneObject> Debris(GameRun run)
     {
-        int clone = run.Runtime.PhysicsWorld.Layers.Require("Clone");
+        int clone = run.Runtime.Physics.Layers.Require("Clone");
         return run.Runtime.Scene.Roots.Where(r => r.Layer == clone && !r.IsDestroyed && !r.IsMarkedForDestroy).ToList();
     }
 

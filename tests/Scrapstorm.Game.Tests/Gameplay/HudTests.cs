@@ -26,7 +26,7 @@ public sealed class HudTests : IDisposable
         Assert.NotNull(hud.TimeText.Transform.Parent.SceneObject.GetComponent<Image>());
         Assert.True(hud.SettingButton!.Interactable);
         // Coins land on the counter's icon, inside the counter's panel on screen.
-        run.Runtime.Ui.Layout();
+        run.Runtime.UI.Layout();
         var panel = hud.CoinText.Transform.Parent!.SceneObject.GetComponent<RectTransform>()!.ScreenRect;
         var p = hud.CoinTransform!.Position;
         Assert.True(panel.Contains(new Vector2(p.X, p.Y)), $"coin target {p} outside the counter {panel}");
