@@ -19,6 +19,10 @@ public sealed record CommandLine
     public int WindowHeight { get; init; } = 960;
     public bool TestScene { get; init; }
     public bool Mute { get; init; }
+    /// <summary>One level file to play (and reload on every save) instead of the shipped set.</summary>
+    public string? Level { get; init; }
+    /// <summary>Set when the level files are to be checked instead of played; empty means the shipped folder.</summary>
+    public string? CheckLevels { get; init; }
 
     public const string Usage = """
         usage: scrapstorm [options]
@@ -33,6 +37,8 @@ public sealed record CommandLine
           --seed N             seed of the random service
           --test-scene         show the drawing test scene instead of the game
           --mute               do not open the sound device
+          --level FILE         play this level file, reloading it on every save; progress is not saved
+          --check-levels [DIR] check every level file in DIR (default: the shipped ones), print a table, exit
           --reset              delete the stored preferences before starting
           --verbose            also write the debug log to stderr
         """;
@@ -64,9 +70,15 @@ public sealed record CommandLine
                 "--seed" => c with { Seed = AnyInt(a, Next()) },
                 "--screenshot" => c with { Screenshot = NonEmpty(a, Next()) },
                 "--window" => WithWindow(c, a, Next()),
+                "--level" => c with { Level = NonEmpty(a, Next()) },
+                "--check-levels" => c with { CheckLevels = i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal) ? NonEmpty(a, args[++i]) : "" },
                 _ => throw new ArgumentException($"unknown option '{a}' (try --help)"),
             };
         }
+        if (c.Level is not null && c.Reset)
+            throw new ArgumentException("--reset cannot go with --level, which leaves the stored progress as it is");
+        if (c.Level is not null && c.TestScene)
+            throw new ArgumentException("--level and --test-scene each choose what to show; give one");
         return c;
     }
 

@@ -22,6 +22,8 @@ public static class Program
             return 0;
         }
 
+        if (cl.CheckLevels is not null) return CheckLevels(cl.CheckLevels.Length > 0 ? cl.CheckLevels : LevelLoader.DefaultDirectory);
+
         var dataDir = cl.DataDir ?? RuntimeOptions.DefaultDataDirectory();
         Runtime? runtime = null;
         try
@@ -29,11 +31,18 @@ public static class Program
             if (cl.Reset)
                 foreach (var f in new[] { "prefs.json", "prefs.json.bak" })
                     File.Delete(Path.Combine(dataDir, f));
-            runtime = new Runtime(new RuntimeOptions { DataDirectory = dataDir, Seed = cl.Seed ?? Environment.TickCount, Verbose = cl.Verbose });
+            // A level file is checked before the window opens: a bad one is one line and exit 2.
+            LevelFile? level = cl.Level is null ? null : LevelLoader.LoadFile(cl.Level);
+            runtime = new Runtime(new RuntimeOptions
+            {
+                DataDirectory = dataDir, Seed = cl.Seed ?? Environment.TickCount, Verbose = cl.Verbose,
+                ReadOnlyPreferences = level is not null,
+            });
             IBackend backend = Backends.Create(cl);
             using var host = new Host(backend, runtime);
             host.Open();
             if (cl.TestScene) TestScene.Build(runtime);
+            else if (level is not null) GameApp.StartLevelFile(runtime, cl.Level!, level);
             else GameApp.Start(runtime);
             host.Run(cl.Frames, cl.Seconds);
             if (cl.Screenshot is not null && !backend.SaveScreenshot(cl.Screenshot))
@@ -57,5 +66,19 @@ public static class Program
             Console.Error.WriteLine($"scrapstorm: unexpected failure: {e.Message}" + (log is null ? "" : $" (details in {log})"));
             return 1;
         }
+    }
+
+    /// <summary>Prints the level table of <paramref name="directory"/>; 0 when every file loads, 2 otherwise.</summary>
+    private static int CheckLevels(string directory)
+    {
+        IReadOnlyList<LevelCheckRow> rows;
+        try { rows = LevelCheck.Folder(directory); }
+        catch (ContentException e)
+        {
+            Console.Error.WriteLine($"scrapstorm: {e.Message}");
+            return 2;
+        }
+        Console.Out.Write(LevelCheck.Format(rows, CarContent.StagePartCounts, directory));
+        return rows.Count > 0 && rows.All(r => r.IsValid) ? 0 : 2;
     }
 }

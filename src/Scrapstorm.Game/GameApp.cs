@@ -18,12 +18,36 @@ public static class GameApp
     {
         if (content.Levels.Length < LevelLoader.MinimumLevels)
             throw new ContentException($"the game needs at least {LevelLoader.MinimumLevels} level templates; it has {content.Levels.Length}");
+        Launch(runtime, content, null);
+    }
+
+    /// <summary>
+    /// Plays one level file, from any path, as the only level template, and rebuilds it whenever the file is
+    /// saved. The runtime's preference store must be read-only: the player's progress is read, never written.
+    /// </summary>
+    /// <param name="level">The file already loaded from <paramref name="path"/>, if the caller checked it first.</param>
+    /// <exception cref="ContentException">The file is bad.</exception>
+    public static void StartLevelFile(Runtime runtime, string path, LevelFile? level = null)
+    {
+        if (!runtime.Prefs.IsReadOnly && runtime.Prefs.FilePath is not null)
+            throw new ArgumentException("a level file is played only over a read-only preference store", nameof(runtime));
+        level ??= LevelLoader.LoadFile(path);
+        var content = GameContent.Create([level]);
+        Launch(runtime, content, scene => LevelFileWatcher.Add(scene, path, level, content));
+    }
+
+    private static void Launch(Runtime runtime, GameContent content, Action<Scene>? extra)
+    {
         // Singletons and run flags are statics: a second runtime in one process must not see the first one's.
         StaticState.Reset(typeof(GameApp).Assembly);
         GamePlatform.Of(runtime);
         runtime.Physics.Layers = PhysicsLayers.CreateTable();
         UIContent.Register(runtime.Resources);
-        runtime.Scenes.Register(GameScene.Name, scene => GameScene.Build(scene, content));
+        runtime.Scenes.Register(GameScene.Name, scene =>
+        {
+            GameScene.Build(scene, content);
+            extra?.Invoke(scene);
+        });
         runtime.Scenes.LoadImmediate(0);
     }
 }

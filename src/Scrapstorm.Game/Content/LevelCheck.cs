@@ -66,7 +66,7 @@ public static class LevelCheck
     /// <summary>The table as printed by the executable: a header, one row per file, and a closing line.</summary>
     public static string Format(IReadOnlyList<LevelCheckRow> rows, IReadOnlyList<int> stagePartCounts, string directory)
     {
-        string[] head = ["file", "length", "pickups", "reach", "shoots", "coins", "keys", "obstacles", "ramps", "gaps", "pieces", "movers"];
+        string[] head = ["file", "length", "pickups", "best stage", "shoots", "coins", "keys", "obstacles", "ramps", "gaps", "pieces", "movers"];
         var cells = new List<string[]>();
         foreach (var row in rows)
         {
