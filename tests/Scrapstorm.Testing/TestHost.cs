@@ -9,9 +9,9 @@ namespace Scrapstorm.Testing;
 /// </summary>
 public sealed class TestHost : IDisposable
 {
-    public TestHost(string? dataDir = null, int width = 540, int height = 960, int seed = 7)
+    public TestHost(string? dataDir = null, int width = 540, int height = 960, int seed = 7, bool readOnlyPrefs = false)
     {
-        Runtime = new Runtime(new RuntimeOptions { DataDirectory = dataDir, CatchComponentExceptions = false, Seed = seed });
+        Runtime = new Runtime(new RuntimeOptions { DataDirectory = dataDir, CatchComponentExceptions = false, Seed = seed, ReadOnlyPreferences = readOnlyPrefs });
         Input = new ScriptedInput();
         Backend = new HeadlessBackend(width, height, Input);
         Host = new Host(Backend, Runtime);
