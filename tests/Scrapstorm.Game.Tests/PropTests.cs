@@ -140,7 +140,7 @@ public sealed class PropTests : IDisposable
         {
             var rb = p.GetComponent<Rigidbody>()!;
             Assert.False(rb.IsKinematic);
-            Assert.Equal("Default", s.Run.Runtime.PhysicsWorld.Layers.LayerToName(p.Layer));
+            Assert.Equal("Default", s.Run.Runtime.Physics.Layers.LayerToName(p.Layer));
         });
         s.Run.Frames(3);
         Assert.Contains(pieces, p => p.GetComponent<Rigidbody>()!.Velocity.Length() > 1f);
@@ -240,7 +240,7 @@ public sealed class PropTests : IDisposable
         var prop = obstacle.GetComponent<BrokenObject>()!;
         var pieces = prop.brokenObject!.Transform.Children.Select(c => c.SceneObject).ToList();
         Assert.All(pieces, p => Assert.True(p.GetComponent<Rigidbody>()!.IsKinematic));
-        Assert.All(pieces, p => Assert.False(s.Run.Runtime.PhysicsWorld.Contains(p.GetComponent<Rigidbody>()!)));
+        Assert.All(pieces, p => Assert.False(s.Run.Runtime.Physics.Contains(p.GetComponent<Rigidbody>()!)));
 
         prop.CrackEffect(true);
         s.Run.Frames(2);
