@@ -129,7 +129,7 @@ public sealed class LevelFileTests : IDisposable
     [Fact]
     public void Overlapping_gaps_are_refused()
     {
-        var json = With(Full, "gaps/1", """{ "side": "right", "z": 75, "length": 10 }""");
+        var json = With(Full, "gaps/1", """{ "side": "right", "z": 75, "length": 12 }""");
         var e = Assert.Throws<ContentException>(() => LevelLoader.Parse("level03.json", json));
         Assert.Contains("level03.json", e.Message);
         Assert.Contains("'gaps[1].z'", e.Message);
