@@ -90,8 +90,55 @@ public static class LevelBuilder
     };
 
     /// <summary>The level template of <paramref name="file"/>; the coin templates are the ones the car uses too.</summary>
-    public static Template Build(LevelFile file, Template? coinSplash, Template? coinSprite) =>
-        Template.Create("Level " + Path.GetFileNameWithoutExtension(file.FileName), root =>
+    public static Template Build(LevelFile file, Template? coinSplash, Template? coinSprite)
+    {
+        var level = Template.Create("Level " + Path.GetFileNameWithoutExtension(file.FileName), root => Lay(root, file, coinSplash, coinSprite));
+        Verify(level, file.FileName);
+        return level;
+    }
+
+    /// <summary>
+    /// Checks a built level the way the car and the shooting phase will use it: a firing-zone trigger, a building
+    /// with pieces, every obstacle trigger under a breakable prop, every mover with two waypoints or more.
+    /// </summary>
+    /// <exception cref="ContentException">Names the level file and the object at fault.</exception>
+    public static void Verify(Template level, string fileName)
+    {
+        var all = new List<SceneObject>();
+        Collect(level.Root, all);
+        ContentException Fault(SceneObject? o, string problem) =>
+            new($"level file {fileName}: {(o is null ? "" : $"object '{PathOf(o, level.Root)}' ")}{problem}");
+
+        int fire = PhysicsLayers.Layer("FirePos"), obstacle = PhysicsLayers.Layer("Obstacle");
+        if (!all.Any(o => o.Layer == fire && o.GetComponent<BoxCollider>() is { IsTrigger: true }))
+            throw Fault(null, "has no firing-zone trigger: the car would never stop to shoot");
+        var building = all.FirstOrDefault(o => o.Name == "TargetBuilding");
+        if (building is null || building.Transform.ChildCount == 0 || building.Transform.Children.Any(g => g.ChildCount == 0))
+            throw Fault(building, "needs a target building of groups that each hold pieces: the shooting could never be won");
+        foreach (var o in all)
+        {
+            if (o.Layer == obstacle && o.GetComponent<Collider>() is not null && o.Transform.Parent?.SceneObject.GetComponent<BrokenObject>() is null)
+                throw Fault(o, "is an obstacle trigger whose parent has no BrokenObject to break");
+            if (o.GetComponent<WaypointMove>() is { } m && (m.Points is null || m.Points.ChildCount < 2))
+                throw Fault(o, $"is a mover with {m.Points?.ChildCount ?? 0} waypoint(s); it needs at least two");
+        }
+    }
+
+    private static void Collect(SceneObject o, List<SceneObject> into)
+    {
+        into.Add(o);
+        foreach (var c in o.Transform.Children) Collect(c.SceneObject, into);
+    }
+
+    private static string PathOf(SceneObject o, SceneObject root)
+    {
+        var names = new List<string>();
+        for (var t = o.Transform; t is not null && t.SceneObject != root; t = t.Parent) names.Add(t.SceneObject.Name);
+        names.Reverse();
+        return string.Join("/", names);
+    }
+
+    private static void Lay(SceneObject root, LevelFile file, Template? coinSplash, Template? coinSprite)
     {
         var info = root.AddComponent<LevelInfo>();
         info.FileName = file.FileName;
@@ -122,7 +169,7 @@ public static class LevelBuilder
             var movers = Node(root, "Movers", Vector3.Zero);
             for (int i = 0; i < file.Movers.Count; i++) Mover(movers, file.Movers[i], i, coinSplash, coinSprite);
         }
-    });
+    }
 
     // ---- road, walls, gaps ---------------------------------------------------------------------
 
