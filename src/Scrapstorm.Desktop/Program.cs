@@ -32,7 +32,7 @@ public static class Program
                 foreach (var f in new[] { "prefs.json", "prefs.json.bak" })
                     File.Delete(Path.Combine(dataDir, f));
             // A level file is checked before the window opens: a bad one is one line and exit 2.
-            LevelFile? level = cl.Level is null ? null : LevelLoader.LoadFile(cl.Level);
+            GameContent? level = cl.Level is null ? null : GameApp.LevelFileContent(cl.Level);
             runtime = new Runtime(new RuntimeOptions
             {
                 DataDirectory = dataDir, Seed = cl.Seed ?? Environment.TickCount, Verbose = cl.Verbose,

@@ -21,19 +21,22 @@ public static class GameApp
         Launch(runtime, content, null);
     }
 
-    /// <summary>
-    /// Plays one level file, from any path, as the only level template, and rebuilds it whenever the file is
-    /// saved. The runtime's preference store must be read-only: the player's progress is read, never written.
-    /// </summary>
-    /// <param name="level">The file already loaded from <paramref name="path"/>, if the caller checked it first.</param>
+    /// <summary>Loads and builds one level file, from any path, as the content of a run of that level alone.</summary>
     /// <exception cref="ContentException">The file is bad.</exception>
-    public static void StartLevelFile(Runtime runtime, string path, LevelFile? level = null)
+    public static GameContent LevelFileContent(string path) => GameContent.Create([LevelLoader.LoadFile(path)]);
+
+    /// <summary>
+    /// Plays one level file as the only level template, and rebuilds it whenever the file is saved. The runtime's
+    /// preference store must be read-only: the player's progress is read, never written.
+    /// </summary>
+    /// <param name="content">What <see cref="LevelFileContent"/> made of <paramref name="path"/>, if the caller checked the file first.</param>
+    /// <exception cref="ContentException">The file is bad.</exception>
+    public static void StartLevelFile(Runtime runtime, string path, GameContent? content = null)
     {
         if (!runtime.Prefs.IsReadOnly && runtime.Prefs.FilePath is not null)
             throw new ArgumentException("a level file is played only over a read-only preference store", nameof(runtime));
-        level ??= LevelLoader.LoadFile(path);
-        var content = GameContent.Create([level]);
-        Launch(runtime, content, scene => LevelFileWatcher.Add(scene, path, level, content));
+        content ??= LevelFileContent(path);
+        Launch(runtime, content, scene => LevelFileWatcher.Add(scene, path, content));
     }
 
     private static void Launch(Runtime runtime, GameContent content, Action<Scene>? extra)

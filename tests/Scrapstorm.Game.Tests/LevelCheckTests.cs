@@ -47,7 +47,7 @@ public sealed class LevelCheckTests : IDisposable
             { "name": "A", "track": { "length": 90, "width": 11 },
               "pickups": [[0, 10], [1, 20], [-1, 30], [0, 40], [0, 50]], "coins": [[0, 15], [0, 25]], "keys": [[0, 35]],
               "obstacles": [ { "x": 2, "z": 60 } ], "ramps": [ { "x": 0, "z": 70 } ],
-              "gaps": [ { "side": "left", "z": 20, "length": 10 } ],
+              "gaps": [ { "side": "left", "z": 20, "length": 14 } ],
               "firingZone": { "z": 90, "length": 12 },
               "building": { "z": 116, "groups": [ { "at": [0, 0, 0], "count": [3, 2, 2], "piece": [1, 1, 1], "color": "red" } ] },
               "movers": [ { "points": [[-5, 110], [5, 110]], "speed": 3 } ] }

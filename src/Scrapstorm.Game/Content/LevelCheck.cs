@@ -35,7 +35,13 @@ public static class LevelCheck
         foreach (var path in files)
         {
             string name = Path.GetFileName(path);
-            try { rows.Add(new LevelCheckRow(name, LevelLoader.LoadFile(path), null)); }
+            try
+            {
+                var level = LevelLoader.LoadFile(path);
+                // The built level is checked as well, as the game checks it before playing.
+                LevelBuilder.Build(level, null, null);
+                rows.Add(new LevelCheckRow(name, level, null));
+            }
             catch (ContentException e) { rows.Add(new LevelCheckRow(name, null, WithoutFilePrefix(name, e.Message))); }
         }
         return rows;

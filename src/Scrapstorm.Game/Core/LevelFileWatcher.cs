@@ -34,8 +34,8 @@ public sealed class LevelFileWatcher : Component
 
     private readonly record struct Stamp(bool Exists, long Length, long WriteTicks);
 
-    /// <summary>Puts a watcher for <paramref name="path"/> into the scene; <paramref name="loaded"/> is what the file held at start.</summary>
-    public static LevelFileWatcher Add(Scene scene, string path, LevelFile loaded, GameContent content)
+    /// <summary>Puts a watcher for <paramref name="path"/> into the scene, taking the file as it is now as the one being played.</summary>
+    public static LevelFileWatcher Add(Scene scene, string path, GameContent content)
     {
         var w = scene.CreateObject("LevelFileWatcher").AddComponent<LevelFileWatcher>();
         w.FilePath = path;
@@ -45,7 +45,7 @@ public sealed class LevelFileWatcher : Component
         w._info = new FileInfo(path);
         // The file as the game loaded it; anything after this is a save.
         w._seen = w.Read();
-        w.Runtime.Log.Info($"LevelFileWatcher: playing {path} ({loaded.Name}); saves reload it");
+        w.Runtime.Log.Info($"LevelFileWatcher: playing {path}; saves reload it");
         return w;
     }
 
@@ -68,16 +68,21 @@ public sealed class LevelFileWatcher : Component
     /// <summary>Loads the file as it is now: a good file replaces the level and restarts the run, a bad one is shown.</summary>
     public void Reload()
     {
+        var controller = LevelController.Instance;
+        if (!controller.IsAlive() || controller!.Levels.Length == 0) return;
         LevelFile level;
-        try { level = LevelLoader.LoadFile(FilePath); }
+        Template built;
+        try
+        {
+            level = LevelLoader.LoadFile(FilePath);
+            built = LevelBuilder.Build(level, CoinSplashPrefab, CoinSpritePrefab);
+        }
         catch (ContentException e)
         {
             ShowError(e.Message);
             return;
         }
-        var controller = LevelController.Instance;
-        if (!controller.IsAlive() || controller!.Levels.Length == 0) return;
-        controller.Levels[0] = LevelBuilder.Build(level, CoinSplashPrefab, CoinSpritePrefab);
+        controller.Levels[0] = built;
         Reloads++;
         ShowError(null);
         Runtime.Log.Info($"LevelFileWatcher: {FilePath} reloaded ({level.Name}, track {level.Track.Length})");
