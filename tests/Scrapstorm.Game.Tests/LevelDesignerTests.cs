@@ -163,12 +163,18 @@ public sealed class LevelDesignerTests : IDisposable
         Assert.Equal(("Second", 145f), (Current.LevelName, Current.TrackLength));
         Assert.Equal(0f, CarZ);
         Assert.False(MovableScript.Enable);
+        var notice = Watcher(run).Notice!;
+        Assert.True(notice.ActiveInHierarchy);
+        Assert.Equal("my level.json reloaded: Second, track 145", BannerText(notice));
         var newMover = LevelController.Instance.CurrentLevelObj!.GetComponentInChildren<WaypointMove>()!;
         Assert.Equal(-6f, newMover.Transform.Position.X, 3);
         Assert.Equal(165f, newMover.Transform.Position.Z, 3);
 
-        // The run starts again from the menu, like any level start.
+        // The run starts again from the menu, like any level start; the note goes after a while.
         run.Seconds(1.5);
+        Assert.True(notice.ActiveSelf);
+        run.Seconds(1.5);
+        Assert.False(notice.ActiveSelf);
         var screens = UITestKit.Screens(UIManager.Instance!.UIPrefabCreateTransform);
         Assert.Contains(screens, s => s.GetComponent<UIMainMenu>() is not null);
         Assert.True(oldLevel.IsDestroyed);
@@ -194,7 +200,7 @@ public sealed class LevelDesignerTests : IDisposable
         File.WriteAllText(_file, Level("Good", 60));
         using var run = Play();
         var level = LevelController.Instance!.CurrentLevelObj;
-        var banner = Watcher(run).ErrorCanvas!;
+        var banner = Watcher(run).ErrorBanner!;
         Assert.False(banner.ActiveSelf);
         CarTestKit.Drive(run);
         run.Seconds(0.5);
@@ -209,6 +215,7 @@ public sealed class LevelDesignerTests : IDisposable
         Assert.Contains(field, watcher.Error);
         Assert.Contains(reason, watcher.Error);
         Assert.True(banner.ActiveInHierarchy);
+        Assert.False(Watcher(run).Notice!.ActiveSelf);
         string shown = BannerText(banner);
         Assert.Contains("my level.json", shown);
         Assert.Contains(field, shown);
@@ -227,6 +234,7 @@ public sealed class LevelDesignerTests : IDisposable
         run.Frames(1);
         Assert.Null(watcher.Error);
         Assert.False(banner.ActiveSelf);
+        Assert.True(watcher.Notice!.ActiveSelf);
         Assert.Equal(("Fixed", 70f), (Current.LevelName, Current.TrackLength));
         Assert.Equal(1, watcher.Reloads);
     }
@@ -271,6 +279,7 @@ public sealed class LevelDesignerTests : IDisposable
 
     private static string BannerText(SceneObject banner)
     {
+        // Lines were broken at spaces; put them back together.
         var texts = new List<Text>();
         banner.GetComponentsInChildren(texts, includeInactive: true);
         return string.Join(" ", texts.Select(t => t.Value.Replace('\n', ' ')));

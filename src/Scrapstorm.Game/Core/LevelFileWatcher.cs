@@ -1,3 +1,4 @@
+using System.Globalization;
 using Scrapstorm.Engine;
 
 namespace Scrapstorm.Game;
@@ -18,19 +19,23 @@ public sealed class LevelFileWatcher : Component
     /// <summary>The two coin effects every level template is built with.</summary>
     public Template? CoinSplashPrefab;
     public Template? CoinSpritePrefab;
-    /// <summary>The error banner's template; cloned once, shown while the file on disk does not load.</summary>
-    public Template? ErrorCanvasPrefab;
+    /// <summary>The canvas of the error banner and the reload note; cloned once.</summary>
+    public Template? WatchCanvasPrefab;
 
     /// <summary>The message of the last failed load, or null while the file on disk is the level being played.</summary>
     public string? Error { get; private set; }
     /// <summary>How many saves have been taken in so far.</summary>
     public int Reloads { get; private set; }
-    /// <summary>The banner's clone (shown while there is an error).</summary>
-    public SceneObject? ErrorCanvas { get; private set; }
+    /// <summary>The red banner, shown while there is an error.</summary>
+    public SceneObject? ErrorBanner { get; private set; }
+    /// <summary>The note shown for a while after a save was taken in.</summary>
+    public SceneObject? Notice { get; private set; }
 
     private FileInfo? _info;
     private Stamp _seen;
     private bool _menuPending;
+    private SceneObject? _canvas;
+    private float _noticeLeft;
 
     private readonly record struct Stamp(bool Exists, long Length, long WriteTicks);
 
@@ -41,7 +46,7 @@ public sealed class LevelFileWatcher : Component
         w.FilePath = path;
         w.CoinSplashPrefab = content.CoinSplashPrefab;
         w.CoinSpritePrefab = content.CoinSpritePrefab;
-        w.ErrorCanvasPrefab = LevelErrorContent.Canvas();
+        w.WatchCanvasPrefab = LevelWatchContent.Canvas();
         w._info = new FileInfo(path);
         // The file as the game loaded it; anything after this is a save.
         w._seen = w.Read();
@@ -51,14 +56,21 @@ public sealed class LevelFileWatcher : Component
 
     protected override void OnStart()
     {
-        if (ErrorCanvasPrefab is null) return;
-        ErrorCanvas = Instantiate(ErrorCanvasPrefab);
-        ErrorCanvas.SetActive(false);
+        if (WatchCanvasPrefab is null) return;
+        _canvas = Instantiate(WatchCanvasPrefab);
+        ErrorBanner = LevelWatchContent.Child(_canvas, LevelWatchContent.BannerName);
+        Notice = LevelWatchContent.Child(_canvas, LevelWatchContent.NoticeName);
     }
 
     protected override void OnUpdate()
     {
         if (_menuPending) AskForMenu();
+        if (_noticeLeft > 0f)
+        {
+            // Unscaled: the note also goes while the settings popup holds the run still.
+            _noticeLeft -= Time.UnscaledDeltaTime;
+            if (_noticeLeft <= 0f) Notice?.SetActive(false);
+        }
         var now = Read();
         if (now == _seen) return;
         _seen = now;
@@ -85,7 +97,14 @@ public sealed class LevelFileWatcher : Component
         controller.Levels[0] = built;
         Reloads++;
         ShowError(null);
-        Runtime.Log.Info($"LevelFileWatcher: {FilePath} reloaded ({level.Name}, track {level.Track.Length})");
+        string note = $"{Path.GetFileName(FilePath)} reloaded: {level.Name}, track {level.Track.Length.ToString(CultureInfo.InvariantCulture)}";
+        Runtime.Log.Info("LevelFileWatcher: " + note);
+        if (_canvas is not null && Notice is not null)
+        {
+            LevelWatchContent.SetNotice(_canvas, note);
+            Notice.SetActive(true);
+            _noticeLeft = LevelWatchContent.NoticeSeconds;
+        }
         // Before the controller's first step there is no run yet: it will clone the new template itself.
         if (controller.CurrentLevelObj is null) return;
         var ui = UIManager.Instance;
@@ -110,8 +129,9 @@ public sealed class LevelFileWatcher : Component
         if (message == Error) return;
         Error = message;
         if (message is not null) Runtime.Log.Warning($"LevelFileWatcher: {message}; still playing the last good level");
-        if (ErrorCanvas is not null && message is not null) LevelErrorContent.Show(ErrorCanvas, message);
-        ErrorCanvas?.SetActive(message is not null);
+        if (_canvas is not null && message is not null) LevelWatchContent.SetMessage(_canvas, message);
+        ErrorBanner?.SetActive(message is not null);
+        if (message is not null) Notice?.SetActive(false);
     }
 
     private Stamp Read()

@@ -4,10 +4,16 @@ using Scrapstorm.Engine;
 
 namespace Scrapstorm.Game;
 
-/// <summary>The banner that tells a level designer why their last save did not load; drawn over every screen.</summary>
-public static class LevelErrorContent
+/// <summary>
+/// What a level designer sees of their saves, over every screen: a red banner saying why the last save did not
+/// load, and a short note when one did.
+/// </summary>
+public static class LevelWatchContent
 {
-    public const string MessageName = "Message";
+    public const string BannerName = "Banner", MessageName = "Message", NoticeName = "Notice";
+    /// <summary>Seconds the note of a reload stays up.</summary>
+    public const float NoticeSeconds = 2.5f;
+    public static readonly Color NoticeColor = Color.FromBytes(40, 150, 70).WithAlpha(0.92f);
     public const float MessageSize = 40f;
     private const float Top = 330f, LineHeight = 50f, TitleSpace = 120f, HintSpace = 110f;
     /// <summary>Characters per line of the message, so the bold font stays inside the banner.</summary>
@@ -16,7 +22,7 @@ public static class LevelErrorContent
     public static readonly Color Background = Color.FromBytes(150, 20, 30).WithAlpha(0.92f);
     public static readonly Color TitleColor = Color.FromBytes(255, 214, 40);
 
-    public static Template Canvas() => Template.Create("LevelErrorCanvas", o =>
+    public static Template Canvas() => Template.Create("LevelWatchCanvas", o =>
     {
         // Above the screens and the loading canvas.
         o.AddComponent<Canvas>().SortOrder = 200;
@@ -26,7 +32,7 @@ public static class LevelErrorContent
         UIBuilder.Rect(o).Stretch();
 
         // Below the level label and coin counter, above the road ahead of the car.
-        var banner = UIBuilder.Panel(o, "Banner", new Vector2(0.5f, 0f), new Vector2(0, Top), new Vector2(1040, Height(1)), Background, Sprite.Rounded);
+        var banner = UIBuilder.Panel(o, BannerName, new Vector2(0.5f, 0f), new Vector2(0, Top), new Vector2(1040, Height(1)), Background, Sprite.Rounded);
         // The run goes on under the banner: drags and taps pass through it.
         banner.RaycastTarget = false;
 
@@ -40,10 +46,30 @@ public static class LevelErrorContent
 
         var hint = UIBuilder.Label(banner.SceneObject, "Hint", "still playing the last good version; save again to reload", 34, UIBuilder.Cream);
         UIBuilder.Rect(hint.SceneObject).Place(new Vector2(0.5f, 1f), new Vector2(0, -50), new Vector2(1000, 60));
+        banner.SceneObject.SetActive(false);
+
+        var notice = UIBuilder.Panel(o, NoticeName, new Vector2(0.5f, 0f), new Vector2(0, Top), new Vector2(1000, 100), NoticeColor, Sprite.Pill);
+        notice.RaycastTarget = false;
+        UIBuilder.Label(notice.SceneObject, "Text", "", 44, Color.White);
+        notice.SceneObject.SetActive(false);
     });
 
+    public static SceneObject? Child(SceneObject canvas, string name)
+    {
+        foreach (var c in canvas.Transform.Children)
+            if (c.SceneObject.Name == name) return c.SceneObject;
+        return null;
+    }
+
+    /// <summary>The note shown after a reload: which file, its name and track length.</summary>
+    public static void SetNotice(SceneObject canvas, string text)
+    {
+        var label = Child(canvas, NoticeName)?.GetComponentInChildren<Text>(includeInactive: true);
+        if (label is not null) label.Value = text;
+    }
+
     /// <summary>Puts <paramref name="message"/> into a clone of <see cref="Canvas"/> and fits the banner to its lines.</summary>
-    public static void Show(SceneObject canvas, string message)
+    public static void SetMessage(SceneObject canvas, string message)
     {
         string wrapped = Wrap(message);
         int lines = 1;
