@@ -185,6 +185,31 @@ public sealed class LevelDesignerTests : IDisposable
         Assert.Equal(1, Watcher(run).Reloads);
     }
 
+    [Fact]
+    public void A_save_while_the_settings_popup_holds_the_run_still_closes_it_and_restarts_at_the_menu()
+    {
+        File.WriteAllText(_file, Level("First", 60));
+        using var run = Play();
+        var hud = CarTestKit.Drive(run);
+        run.Seconds(0.5);
+        UITestKit.Tap(run, UITestKit.Child(hud.SceneObject, "SettingsButton"));
+        run.Seconds(1);
+        Assert.Equal(0f, run.Runtime.Clock.TimeScale);
+        Assert.NotEmpty(UITestKit.Screens(UIManager.Instance!.UIPopupPrefabCreateTransform));
+
+        File.WriteAllText(_file, Level("Second", 145));
+        run.Frames(1);
+        Assert.Equal(145f, Current.TrackLength);
+        run.Seconds(1.5);
+
+        Assert.Empty(UITestKit.Screens(UIManager.Instance.UIPopupPrefabCreateTransform));
+        Assert.Contains(UITestKit.Screens(UIManager.Instance.UIPrefabCreateTransform), s => s.GetComponent<UIMainMenu>() is not null);
+        Assert.Equal(1f, run.Runtime.Clock.TimeScale);
+        CarTestKit.Drive(run);
+        run.Seconds(1);
+        Assert.True(CarZ > 5f, "the restarted run does not drive");
+    }
+
     public static TheoryData<string, string, string> BrokenSaves => new()
     {
         { "{ \"name\": \"Half\", \"track\": { \"len", "not valid JSON", "line" },
