@@ -69,17 +69,17 @@ public static class LevelCheck
         return new StageReach(stage, parts, stagePartCounts[stage], armed);
     }
 
-    /// <summary>The table as printed by the executable: a header, one row per file, and a closing line.</summary>
+    /// <summary>The table as printed by the executable: a header, one row per file, and a closing line (or two).</summary>
     public static string Format(IReadOnlyList<LevelCheckRow> rows, IReadOnlyList<int> stagePartCounts, string directory)
     {
-        string[] head = ["file", "length", "pickups", "best stage", "shoots", "coins", "keys", "obstacles", "ramps", "gaps", "pieces", "movers"];
+        string[] head = ["file", "name", "length", "pickups", "best stage", "shoots", "coins", "keys", "obstacles", "ramps", "gaps", "pieces", "movers"];
         var cells = new List<string[]>();
         foreach (var row in rows)
         {
             if (row.Level is not { } l) continue;
             var r = Reach(l.Pickups.Count, stagePartCounts);
             cells.Add([
-                row.FileName, Num(l.Track.Length), Num(l.Pickups.Count), $"{r.Stage} ({r.Parts}/{r.StagePartCount})",
+                row.FileName, l.Name, Num(l.Track.Length), Num(l.Pickups.Count), $"{r.Stage} ({r.Parts}/{r.StagePartCount})",
                 r.ArmedStage < 0 ? "no" : $"stage {r.ArmedStage}",
                 Num(l.Coins.Count), Num(l.Keys.Count), Num(l.Obstacles.Count), Num(l.Ramps.Count), Num(l.Gaps.Count),
                 Num(l.BuildingPieces), Num(l.Movers.Count)]);
@@ -96,7 +96,8 @@ public static class LevelCheck
             for (int c = 0; c < cs.Length; c++)
             {
                 if (c > 0) sb.Append("  ");
-                sb.Append(c == 0 ? cs[c].PadRight(width[c]) : cs[c].PadLeft(width[c]));
+                // Words to the left, numbers to the right.
+                sb.Append(c <= 1 ? cs[c].PadRight(width[c]) : cs[c].PadLeft(width[c]));
             }
             sb.Append('\n');
         }
