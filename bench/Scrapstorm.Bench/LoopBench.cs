@@ -44,7 +44,7 @@ public static class LoopBench
     /// <summary>A routine that waits and a tween that is restarted only rarely, as the game does.</summary>
     private sealed class Pulser : Component
     {
-        private Tween? _tween;
+        private Tween _tween;
 
         protected override void OnStart()
         {

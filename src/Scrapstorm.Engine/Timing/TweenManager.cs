@@ -1,57 +1,85 @@
+using System.Numerics;
+
 namespace Scrapstorm.Engine;
 
-/// <summary>Advances every live tween once a frame, after the frame steps.</summary>
+/// <summary>Advances every live tween once a frame, after the routines; keeps ended tweens for reuse.</summary>
 public sealed class TweenManager
 {
     private readonly Clock _clock;
     private readonly DebugLog _log;
-    private readonly List<Tween> _tweens = new();
-    private readonly List<Tween> _walk = new();
-    private static readonly Predicate<Tween> IsOver = t => !t.IsActive;
+    private readonly WalkList<TweenState> _tweens = new(static t => t.Phase != TweenPhase.Running);
+    private readonly Stack<TweenState> _pool = new();
+    private readonly Action<TweenState> _release;
 
     internal TweenManager(Clock clock, DebugLog log)
     {
         _clock = clock;
         _log = log;
+        _release = Release;
     }
 
+    /// <summary>Tweens running now (and those that ended this frame, until the frame's tweens have advanced).</summary>
     public int Count => _tweens.Count;
 
-    public T Add<T>(T tween) where T : Tween
-    {
-        _tweens.Add(tween);
-        return tween;
-    }
-
-    /// <summary>Kills every tween whose target or id is <paramref name="targetOrId"/>.</summary>
+    /// <summary>Kills every running tween whose target object or id is <paramref name="targetOrId"/>; returns how many.</summary>
     public int Kill(object targetOrId, bool complete = false)
     {
         int n = 0;
-        _walk.Clear();
-        _walk.AddRange(_tweens);
-        foreach (var t in _walk)
+        for (int i = 0; i < _tweens.Count; i++)
         {
-            if (!t.IsActive || !(ReferenceEquals(t.Target, targetOrId) || ReferenceEquals(t.Id, targetOrId))) continue;
+            var t = _tweens[i];
+            if (t.Phase != TweenPhase.Running || !(ReferenceEquals(t.Owner, targetOrId) || ReferenceEquals(t.Id, targetOrId))) continue;
             t.Kill(complete);
             n++;
         }
-        _walk.Clear();
         return n;
+    }
+
+    /// <summary>A fresh tween of <paramref name="kind"/> on <paramref name="owner"/>'s object; the caller fills in its values.</summary>
+    internal TweenState Start(TweenKind kind, SceneObject? owner, object? target, object? id, float duration, Ease ease)
+    {
+        var t = _pool.Count > 0 ? _pool.Pop() : new TweenState { Manager = this };
+        t.Version++;
+        t.Phase = TweenPhase.Running;
+        t.Kind = kind;
+        t.Owner = owner;
+        t.Target = target;
+        t.Id = id;
+        t.Duration = MathF.Max(0f, duration);
+        t.Elapsed = 0;
+        t.Ease = ease;
+        t.Unscaled = false;
+        t.Axis = 0;
+        t.From = t.To = Vector4.Zero;
+        t.FromRotation = t.ToRotation = Quaternion.Identity;
+        _tweens.Add(t);
+        return t;
     }
 
     internal void Update()
     {
         if (_tweens.Count == 0) return;
-        _walk.Clear();
-        _walk.AddRange(_tweens);
         float scaled = _clock.DeltaTime, unscaled = _clock.UnscaledDeltaTime;
-        foreach (var t in _walk)
+        int n = _tweens.Count;
+        for (int i = 0; i < n; i++)
         {
-            if (t.Advance(t.IsUnscaled ? unscaled : scaled, out var completion) || completion is null) continue;
-            try { completion(); }
-            catch (Exception e) { _log.Error($"tween completion threw: {e}"); }
+            var t = _tweens[i];
+            if (t.Advance(t.Unscaled ? unscaled : scaled, out var completion)) continue;
+            RunCompletion(completion);
         }
-        _walk.Clear();
-        _tweens.RemoveAll(IsOver);
+        _tweens.Sweep(_release);
+    }
+
+    internal void RunCompletion(Action? completion)
+    {
+        if (completion is null) return;
+        try { completion(); }
+        catch (Exception e) { _log.Error($"tween completion threw: {e}"); }
+    }
+
+    private void Release(TweenState t)
+    {
+        t.Clear();
+        _pool.Push(t);
     }
 }

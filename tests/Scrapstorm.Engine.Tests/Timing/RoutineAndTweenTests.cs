@@ -8,7 +8,7 @@ public class RoutineAndTweenTests
     private sealed class Ticker : Component
     {
         public List<int> Frames = new();
-        public Routine? Handle;
+        public Routine Handle;
         public float Every = 0.1f;
 
         protected override void OnStart() => Handle = StartRoutine(Loop());
@@ -73,7 +73,7 @@ public class RoutineAndTweenTests
         game.Frames(30);
         Assert.Equal(new[] { 1 }, a.Frames);
         Assert.Equal(new[] { 1 }, b.Frames);
-        Assert.True(a.Handle!.IsDone && b.Handle!.IsDone);
+        Assert.True(a.Handle.IsDone && b.Handle.IsDone);
         Assert.Equal(0, game.Runtime.Scheduler.Count);
     }
 
