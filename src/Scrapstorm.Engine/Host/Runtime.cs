@@ -54,8 +54,10 @@ public sealed partial class Runtime : IDisposable
     }
 
     /// <summary>
-    /// One frame in the loop's order: input (and its delivery to the UI), physics, start steps, frame steps, routines and tweens,
-    /// after-movement steps, end-of-frame destruction. Drawing is the host's business.
+    /// One frame, the same with a window or without: input (and its delivery to the UI as last laid out), physics
+    /// steps and their enter callbacks, start steps, frame steps, routines, tweens, finished resource loads,
+    /// after-movement steps, end-of-frame destruction, scene loads, then particles and the UI layout. What the
+    /// backend draws afterwards it only reads.
     /// </summary>
     public void Step(float realSeconds)
     {
@@ -71,6 +73,8 @@ public sealed partial class Runtime : IDisposable
         Scene.RunLateUpdates();
         Scene.ProcessDestroys();
         Scenes.Update();
+        StepParticles();
+        LayoutUI();
     }
 
     public void Dispose()

@@ -9,8 +9,7 @@ public sealed class ResourceRegistry
     private readonly Dictionary<string, Func<object>> _factories = new(StringComparer.Ordinal);
     private readonly Dictionary<string, object> _loaded = new(StringComparer.Ordinal);
     private readonly HashSet<string> _pinned = new(StringComparer.Ordinal);
-    private readonly List<ResourceRequest> _pending = new();
-    private readonly List<ResourceRequest> _walk = new();
+    private readonly WalkList<ResourceRequest> _pending = new(static r => r.IsDone);
     private readonly List<string> _unloadBuffer = new();
     private readonly Clock _clock;
 
@@ -64,17 +63,14 @@ public sealed class ResourceRegistry
     internal void Update()
     {
         if (_pending.Count == 0) return;
-        _walk.Clear();
-        _walk.AddRange(_pending);
-        foreach (var req in _walk)
+        _pending.Walk(this, static (registry, req) =>
         {
-            if (req.StartFrame >= _clock.FrameCount) continue;
-            _pending.Remove(req);
+            if (req.StartFrame >= registry._clock.FrameCount) return;
             object? asset = null;
-            if (_loaded.TryGetValue(req.Path, out var a) || _factories.ContainsKey(req.Path)) asset = a ?? Load<object>(req.Path);
+            if (registry._loaded.TryGetValue(req.Path, out var a) || registry._factories.ContainsKey(req.Path)) asset = a ?? registry.Load<object>(req.Path);
             req.Complete(asset is not null && req.AssetType.IsInstanceOfType(asset) ? asset : null);
-        }
-        _walk.Clear();
+        });
+        _pending.Sweep();
     }
 }
 

@@ -10,8 +10,8 @@ namespace Scrapstorm.Engine;
 public sealed class Scene
 {
     private readonly List<SceneObject> _roots = new();
-    private readonly List<Component> _updaters = new();
-    private readonly List<Component> _lateUpdaters = new();
+    private readonly WalkList<Component> _updaters = new(IsGone);
+    private readonly WalkList<Component> _lateUpdaters = new(IsGone);
     private readonly List<Component> _pendingStart = new();
     private readonly List<Component> _walkBuffer = new();
     private readonly List<SceneObject> _destroyQueue = new();
@@ -222,8 +222,8 @@ public sealed class Scene
         _destroyQueue.Clear();
         if (_anyDestroyedSinceCompact)
         {
-            _updaters.RemoveAll(IsGone);
-            _lateUpdaters.RemoveAll(IsGone);
+            _updaters.Sweep();
+            _lateUpdaters.Sweep();
             _pendingStart.RemoveAll(IsGone);
             _anyDestroyedSinceCompact = false;
         }
@@ -370,22 +370,16 @@ public sealed class Scene
         _walkBuffer.Clear();
     }
 
-    internal void RunUpdates() => Walk(_updaters, Hook.Update);
-    internal void RunLateUpdates() => Walk(_lateUpdaters, Hook.LateUpdate);
-
-    private void Walk(List<Component> list, Hook hook)
+    // Components that start taking steps during a walk take their first one next frame.
+    internal void RunUpdates() => _updaters.Walk(this, static (scene, c) =>
     {
-        _walkBuffer.Clear();
-        _walkBuffer.AddRange(list);
-        for (int i = 0; i < _walkBuffer.Count; i++)
-        {
-            var c = _walkBuffer[i];
-            if (!c.Started || !c.IsActiveAndEnabled) continue;
-            if (hook == Hook.Update) Safe(c, hook, static x => x.CallUpdate());
-            else Safe(c, hook, static x => x.CallLateUpdate());
-        }
-        _walkBuffer.Clear();
-    }
+        if (c.Started && c.IsActiveAndEnabled) scene.Safe(c, Hook.Update, static x => x.CallUpdate());
+    });
+
+    internal void RunLateUpdates() => _lateUpdaters.Walk(this, static (scene, c) =>
+    {
+        if (c.Started && c.IsActiveAndEnabled) scene.Safe(c, Hook.LateUpdate, static x => x.CallLateUpdate());
+    });
 
     /// <summary>A throwing component is logged and skipped so one fault does not stop the game loop.</summary>
     private void Safe(Component c, Hook hook, Action<Component> call)

@@ -5,30 +5,28 @@ public sealed class Scheduler
 {
     private readonly Clock _clock;
     private readonly DebugLog _log;
-    private readonly WalkList<RoutineState> _routines = new(static r => r.Done);
+    private readonly WalkList<RoutineState> _routines;
     private readonly Stack<RoutineState> _routinePool = new();
-    private readonly WalkList<DelayedCall> _calls = new(static c => c.Cancelled);
+    private readonly WalkList<DelayedCall> _calls;
     private readonly Stack<DelayedCall> _callPool = new();
-    private readonly Action<RoutineState> _releaseRoutine;
-    private readonly Action<DelayedCall> _releaseCall;
 
     internal Scheduler(Clock clock, DebugLog log)
     {
         _clock = clock;
         _log = log;
-        _releaseRoutine = r =>
+        _routines = new WalkList<RoutineState>(static r => r.Done, r =>
         {
             r.Owner = null;
             r.Body = null!;
             r.Current = default;
             _routinePool.Push(r);
-        };
-        _releaseCall = c =>
+        });
+        _calls = new WalkList<DelayedCall>(static c => c.Cancelled, c =>
         {
             c.Owner = null!;
             c.Action = null!;
             _callPool.Push(c);
-        };
+        });
     }
 
     /// <summary>Routines that are running now.</summary>
@@ -92,27 +90,21 @@ public sealed class Scheduler
 
     internal void Update()
     {
-        int n = _routines.Count;
-        for (int i = 0; i < n; i++)
+        _routines.Walk(this, static (s, r) =>
         {
-            var r = _routines[i];
-            if (r.Done || r.LastStepFrame == _clock.FrameCount) continue;
-            if (Ready(r)) Step(r);
-        }
-        _routines.Sweep(_releaseRoutine);
+            if (!r.Done && r.LastStepFrame != s._clock.FrameCount && s.Ready(r)) s.Step(r);
+        });
+        _routines.Sweep();
 
-        n = _calls.Count;
-        double now = _clock.TimeAsDouble;
-        for (int i = 0; i < n; i++)
+        _calls.Walk(this, static (s, c) =>
         {
-            var c = _calls[i];
-            if (c.Cancelled || c.Due > now + 1e-9) continue;
+            if (c.Cancelled || c.Due > s._clock.TimeAsDouble + 1e-9) return;
             c.Cancelled = true;
-            if (c.Owner.IsDestroyed) continue;
+            if (c.Owner.IsDestroyed) return;
             try { c.Action(); }
-            catch (Exception e) { _log.Error($"delayed call on {c.Owner.GetType().Name} threw: {e}"); }
-        }
-        _calls.Sweep(_releaseCall);
+            catch (Exception e) { s._log.Error($"delayed call on {c.Owner.GetType().Name} threw: {e}"); }
+        });
+        _calls.Sweep();
     }
 
     private bool Ready(RoutineState r)

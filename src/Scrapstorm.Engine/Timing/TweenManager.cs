@@ -7,15 +7,14 @@ public sealed class TweenManager
 {
     private readonly Clock _clock;
     private readonly DebugLog _log;
-    private readonly WalkList<TweenState> _tweens = new(static t => t.Phase != TweenPhase.Running);
+    private readonly WalkList<TweenState> _tweens;
     private readonly Stack<TweenState> _pool = new();
-    private readonly Action<TweenState> _release;
 
     internal TweenManager(Clock clock, DebugLog log)
     {
         _clock = clock;
         _log = log;
-        _release = Release;
+        _tweens = new WalkList<TweenState>(static t => t.Phase != TweenPhase.Running, Release);
     }
 
     /// <summary>Tweens running now (and those that ended this frame, until the frame's tweens have advanced).</summary>
@@ -24,15 +23,16 @@ public sealed class TweenManager
     /// <summary>Kills every running tween whose target object or id is <paramref name="targetOrId"/>; returns how many.</summary>
     public int Kill(object targetOrId, bool complete = false)
     {
-        int n = 0;
-        for (int i = 0; i < _tweens.Count; i++)
+        // Tweens started by a completion on the way are not looked at; nothing leaves the list until the next sweep.
+        int killed = 0, n = _tweens.Count;
+        for (int i = 0; i < n; i++)
         {
             var t = _tweens[i];
             if (t.Phase != TweenPhase.Running || !(ReferenceEquals(t.Owner, targetOrId) || ReferenceEquals(t.Id, targetOrId))) continue;
             t.Kill(complete);
-            n++;
+            killed++;
         }
-        return n;
+        return killed;
     }
 
     /// <summary>A fresh tween of <paramref name="kind"/> on <paramref name="owner"/>'s object; the caller fills in its values.</summary>
@@ -59,15 +59,11 @@ public sealed class TweenManager
     internal void Update()
     {
         if (_tweens.Count == 0) return;
-        float scaled = _clock.DeltaTime, unscaled = _clock.UnscaledDeltaTime;
-        int n = _tweens.Count;
-        for (int i = 0; i < n; i++)
+        _tweens.Walk(this, static (m, t) =>
         {
-            var t = _tweens[i];
-            if (t.Advance(t.Unscaled ? unscaled : scaled, out var completion)) continue;
-            RunCompletion(completion);
-        }
-        _tweens.Sweep(_release);
+            if (!t.Advance(t.Unscaled ? m._clock.UnscaledDeltaTime : m._clock.DeltaTime, out var completion)) m.RunCompletion(completion);
+        });
+        _tweens.Sweep();
     }
 
     internal void RunCompletion(Action? completion)
