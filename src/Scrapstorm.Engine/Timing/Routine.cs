@@ -38,4 +38,6 @@ internal sealed class RoutineState
     public double ResumeAt;
     public int LastStepFrame;
     public bool Done;
+    /// <summary>Routines that wait for this one to end (kept with the object, so waiting allocates nothing after warm-up).</summary>
+    public readonly List<RoutineState> Waiters = new();
 }

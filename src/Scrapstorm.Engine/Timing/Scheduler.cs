@@ -19,6 +19,7 @@ public sealed class Scheduler
             r.Owner = null;
             r.Body = null!;
             r.Current = default;
+            r.Waiters.Clear();
             _routinePool.Push(r);
         });
         _calls = new WalkList<DelayedCall>(static c => c.Cancelled, c =>
@@ -146,19 +147,23 @@ public sealed class Scheduler
             Wait.Kind.RealSeconds => _clock.UnscaledTimeAsDouble + r.Current.Duration,
             _ => 0,
         };
+        if (r.Current.What != Wait.Kind.Routine) return;
         // A routine that waits on another that already ended goes on at once, as a nested call would.
-        if (r.Current.What == Wait.Kind.Routine && r.Current.Other.IsDone) Step(r);
+        if (r.Current.Other.Running is { } other) other.Waiters.Add(r);
+        else Step(r);
     }
 
     /// <summary>A routine waiting on one that just ended goes on in the same frame, as a nested call returns.</summary>
     private void ResumeWaitersOf(RoutineState finished)
     {
-        for (int i = 0; i < _routines.Count; i++)
+        var waiters = finished.Waiters;
+        for (int i = 0; i < waiters.Count; i++)
         {
-            var w = _routines[i];
+            var w = waiters[i];
             if (!w.Done && w.Current.What == Wait.Kind.Routine && ReferenceEquals(w.Current.Other.State, finished)
                 && w.Current.Other.Version == finished.Version) Step(w);
         }
+        waiters.Clear();
     }
 
     private sealed class DelayedCall
