@@ -8,13 +8,14 @@ public sealed partial class Runtime : IDisposable
         Options = options ?? new RuntimeOptions();
         DataDirectory = Options.DataDirectory;
         if (DataDirectory is not null) Directory.CreateDirectory(DataDirectory);
-        Log = new DebugLog(DataDirectory is null ? null : Path.Combine(DataDirectory, "scrapstorm.log"), Options.Verbose);
-        Prefs = DataDirectory is null ? new PreferenceStore() : new PreferenceStore(Path.Combine(DataDirectory, "prefs.json"), Log);
+        Log = new DebugLog(DataDirectory is null ? null : Path.Combine(DataDirectory, Options.LogFileName), Options.Verbose);
+        Prefs = DataDirectory is null ? new PreferenceStore() : new PreferenceStore(Path.Combine(DataDirectory, Options.PreferencesFileName), Log);
         Clock = new Clock();
         Scheduler = new Scheduler(Clock, Log);
         Tweens = new TweenManager(Clock, Log);
         Random = new RandomService(Options.Seed);
         Resources = new ResourceRegistry(Clock);
+        System = new SystemInfo(Options.DeviceIdSalt);
         Scene = new Scene(this);
         Scenes = new SceneManager(this);
         CatchComponentExceptions = Options.CatchComponentExceptions;
@@ -32,7 +33,7 @@ public sealed partial class Runtime : IDisposable
     public RandomService Random { get; }
     public DebugLog Log { get; }
     public ResourceRegistry Resources { get; }
-    public SystemInfo System { get; } = new();
+    public SystemInfo System { get; }
     public bool CatchComponentExceptions { get; set; }
 
     /// <summary>Window focus as the backend last reported it.</summary>
