@@ -12,8 +12,8 @@ public sealed class Scene
     private readonly List<SceneObject> _roots = new();
     private readonly WalkList<Component> _updaters = new(IsGone);
     private readonly WalkList<Component> _lateUpdaters = new(IsGone);
-    private readonly List<Component> _pendingStart = new();
-    private readonly List<Component> _walkBuffer = new();
+    // Waiting for their start step; one that was switched off before it came waits again when switched back on.
+    private readonly WalkList<Component> _pendingStart = new(static c => c.Started || !c.IsActiveAndEnabled);
     private readonly List<SceneObject> _destroyQueue = new();
     private readonly List<(SceneObject Target, double Due)> _delayedDestroys = new();
     private readonly List<Component> _componentDestroyQueue = new();
@@ -224,7 +224,7 @@ public sealed class Scene
         {
             _updaters.Sweep();
             _lateUpdaters.Sweep();
-            _pendingStart.RemoveAll(IsGone);
+            _pendingStart.Sweep();
             _anyDestroyedSinceCompact = false;
         }
     }
@@ -357,17 +357,15 @@ public sealed class Scene
 
     internal void RunStarts()
     {
+        // Components activated by a start step have theirs next frame.
         if (_pendingStart.Count == 0) return;
-        _walkBuffer.Clear();
-        _walkBuffer.AddRange(_pendingStart);
-        _pendingStart.Clear();
-        foreach (var c in _walkBuffer)
+        _pendingStart.Walk(this, static (scene, c) =>
         {
-            if (c.Started || !c.IsActiveAndEnabled) continue;
+            if (c.Started || !c.IsActiveAndEnabled) return;
             c.Started = true;
-            Safe(c, Hook.Start, static x => x.CallStart());
-        }
-        _walkBuffer.Clear();
+            scene.Safe(c, Hook.Start, static x => x.CallStart());
+        });
+        _pendingStart.Sweep();
     }
 
     // Components that start taking steps during a walk take their first one next frame.
