@@ -24,7 +24,7 @@ public static class Program
 
         if (cl.CheckLevels is not null) return CheckLevels(cl.CheckLevels.Length > 0 ? cl.CheckLevels : LevelLoader.DefaultDirectory);
 
-        var dataDir = cl.DataDir ?? RuntimeOptions.DefaultDataDirectory();
+        var dataDir = cl.DataDir ?? RuntimeOptions.DefaultDataDirectory(GameApp.DataFolderName);
         Runtime? runtime = null;
         try
         {
@@ -33,7 +33,7 @@ public static class Program
                     File.Delete(Path.Combine(dataDir, f));
             // A level file is checked before the window opens: a bad one is one line and exit 2.
             GameContent? level = cl.Level is null ? null : GameApp.LevelFileContent(cl.Level);
-            runtime = new Runtime(new RuntimeOptions
+            runtime = new Runtime(GameApp.RuntimeOptions with
             {
                 DataDirectory = dataDir, Seed = cl.Seed ?? Environment.TickCount, Verbose = cl.Verbose,
                 ReadOnlyPreferences = level is not null,

@@ -10,9 +10,9 @@ public sealed class GameRun : IDisposable
         Action<GameContent>? editContent = null, Action<Runtime>? beforeStart = null, int seed = 7, string? levelFile = null)
     {
         // One level file is played the way --level plays it: over a store that is read but never written.
-        _test = new TestHost(dataDir, width, height, seed, readOnlyPrefs: levelFile is not null);
+        _test = new TestHost(dataDir, width, height, seed, GameApp.RuntimeOptions with { ReadOnlyPreferences = levelFile is not null });
         Runtime.System.SystemMemoryMB = memoryMB;
-        Runtime.System.DeviceUniqueIdentifier = deviceId ?? SystemInfo.HashDeviceId("test-machine");
+        Runtime.System.DeviceUniqueIdentifier = deviceId ?? SystemInfo.HashDeviceId("test-machine", GameApp.DeviceIdSalt);
         beforeStart?.Invoke(Runtime);
         if (levelFile is not null)
         {
