@@ -413,9 +413,18 @@ public static class LevelBuilder
     private static void Ramp(SceneObject root, RampSpec r, int index)
     {
         var o = Node(root, $"Ramp {index}", new Vector3(r.X, 0f, r.Z));
-        var wedge = Visual(o, "Wedge", new Vector3(0f, 0.25f, 0f), new Vector3(r.Width, 0.5f, 3f), RampFace, PrimitiveShape.Wedge);
-        for (float x = -r.Width / 2f + 0.4f; x < r.Width / 2f; x += 1.2f)
-            Visual(wedge, "Stripe", new Vector3(x, -0.24f, 1.45f), new Vector3(0.5f, 0.02f, 0.12f), HazardDark);
+        const float Height = 0.6f, Length = 3f;
+        var wedge = Visual(o, "Wedge", new Vector3(0f, Height / 2f, 0f), new Vector3(r.Width, Height, Length), RampFace, PrimitiveShape.Wedge);
+        // Dark bands across the slope and dark cheeks, so the ramp reads from behind the car.
+        float slope = MathF.Atan2(Height, Length) * MathUtil.Rad2Deg;
+        for (int k = 0; k < 3; k++)
+        {
+            float z = -0.9f + k * 0.9f;
+            float y = (z + Length / 2f) / Length * Height - Height / 2f + 0.015f;
+            Visual(wedge, "Band", new Vector3(0f, y, z), new Vector3(r.Width * 0.96f, 0.03f, 0.3f), HazardDark).Transform.LocalEulerAngles = new Vector3(-slope, 0f, 0f);
+        }
+        foreach (float x in new[] { -r.Width / 2f, r.Width / 2f })
+            Visual(wedge, "Cheek", new Vector3(x, 0f, 0f), new Vector3(0.08f, Height, Length), HazardDark, PrimitiveShape.Wedge);
         var hit = Node(o, "Jump", Vector3.Zero);
         hit.Layer = PhysicsLayers.Layer("Jump");
         var c = hit.AddComponent<BoxCollider>();
