@@ -150,6 +150,7 @@ public sealed class LevelContentTests : IDisposable
 
         // Gap markers: one probe reach beyond where even the widest car has lost the road, within the pit's stretch
         // and short of its end, so a car that finds them is over the drop and falls; none near the firing zone.
+        var ground = all.Where(o => LayerOf(o) == "Ground").Select(o => Bounds(o.GetComponent<BoxCollider>()!)).ToList();
         var downs = all.Where(o => LayerOf(o) == "Down").Select(o => Bounds(o.GetComponent<BoxCollider>()!)).ToList();
         var markers = all.Where(o => LayerOf(o) == "JumpProbe").ToList();
         Assert.Equal(file.Gaps.Sum(g => g.Side == Side.Both ? 2 : 1), markers.Count);
@@ -161,15 +162,23 @@ public sealed class LevelContentTests : IDisposable
             Assert.Equal(g.Edge + LevelBuilder.WidestCarHalf + LevelBuilder.JumpProbeReach, innerFace, 3);
             Assert.True(max.Z <= g.Z + g.Length - LevelBuilder.LongestCar / 2f, $"{at}: marker reaches z {max.Z}");
             Assert.True(max.Z <= file.FiringZone.Z - LevelLoader.GapClearance, $"{at}: marker reaches z {max.Z}");
-            Assert.True(min.Y <= 0.3f && max.Y >= 2f, $"{at}: marker spans y {min.Y} to {max.Y}");
-            Assert.Contains(downs, d => d.Min.Z <= g.Z && d.Max.Z >= g.Z + g.Length && d.Max.Y <= LevelBuilder.FallVolumeTop + 1e-3f && d.Max.Y > -1f
+            Assert.True(min.Y <= 0.2f && max.Y >= 2f, $"{at}: marker spans y {min.Y} to {max.Y}");
+            float roadTop = ground.Where(r => r.Min.Z <= g.Z + 0.01f && r.Max.Z >= g.Z + g.Length - 0.01f).Max(r => r.Max.Y);
+            Assert.Contains(downs, d => d.Min.Z <= g.Z && d.Max.Z >= g.Z + g.Length && MathF.Abs(d.Max.Y - (roadTop + LevelBuilder.FallVolumeTop)) < 1e-3f
                                         && (min.X > 0f ? d.Min.X <= g.Edge + 0.01f && d.Max.X >= innerFace : d.Max.X >= -g.Edge - 0.01f && d.Min.X <= -innerFace));
         }
 
-        // The road under the centre line is unbroken from behind the start to the firing zone.
-        var ground = all.Where(o => LayerOf(o) == "Ground").Select(o => Bounds(o.GetComponent<BoxCollider>()!)).ToList();
+        // The road under the centre line is unbroken from behind the start to the firing zone, and never steps up
+        // (a box slid over a flush or rising seam can catch on its edge).
+        float top = 0f;
         for (float z = -LevelBuilder.RunUp + 0.5f; z < zoneEnd; z += 0.5f)
-            Assert.Contains(ground, g => g.Min.X <= 0f && g.Max.X >= 0f && g.Min.Z <= z && g.Max.Z >= z && MathF.Abs(g.Max.Y) < 1e-3f);
+        {
+            var under = ground.Where(g => g.Min.X <= 0f && g.Max.X >= 0f && g.Min.Z <= z && g.Max.Z >= z).ToList();
+            Assert.True(under.Count > 0, $"{at}: no road under z {z}");
+            float here = under.Max(g => g.Max.Y);
+            Assert.True(here <= top + 1e-4f && here > -0.3f, $"{at}: the road top steps from {top} to {here} at z {z}");
+            top = here;
+        }
     }
 
     [Fact]
@@ -358,7 +367,7 @@ public sealed class LevelContentTests : IDisposable
         run.Seconds((gap.Length + 16f) / MoveSpeed);
         Assert.DoesNotContain("Down", probe.Entered);
         Assert.True(probe.Transform.Position.Z > gap.Z + gap.Length + 4f);
-        Assert.InRange(probe.Transform.Position.Y, -0.05f, 0.1f);
+        Assert.InRange(probe.Transform.Position.Y, -0.3f, 0.1f); // on the road, a seam step or a few lower
     }
 
     [Theory]
