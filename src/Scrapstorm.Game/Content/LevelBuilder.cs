@@ -108,9 +108,9 @@ public static class LevelBuilder
         var ground = Visual(root, "Ground", new Vector3(0f, -RoadThickness - 0.1f, (plazaEnd - RunUp) / 2f), new Vector3(160f, 0.2f, plazaEnd + RunUp + 120f), GroundOf(file.Theme));
         ground.Transform.LocalPosition += new Vector3(0f, 0f, 40f);
 
-        BuildRoad(root, file);
+        int slabs = BuildRoad(root, file);
         foreach (var (w, i) in file.Walls.Select((w, i) => (w, i))) BuildWall(root, w, i);
-        BuildFiringZone(root, file.FiringZone, file.Building.Z);
+        BuildFiringZone(root, file.FiringZone, file.Building.Z, slabs);
         for (int i = 0; i < file.Pickups.Count; i++) Pickup(root, file.Pickups[i], i);
         for (int i = 0; i < file.Coins.Count; i++) Coin(root, file.Coins[i], i);
         for (int i = 0; i < file.Keys.Count; i++) Key(root, file.Keys[i], i);
@@ -126,7 +126,14 @@ public static class LevelBuilder
 
     // ---- road, walls, gaps ---------------------------------------------------------------------
 
-    private static void BuildRoad(SceneObject root, LevelFile file)
+    /// <summary>
+    /// How much lower each piece of ground lies than the one before it along +z. Flush pieces meet in an edge that
+    /// a box sliding over them can catch on and stop dead; stepping down a hair at every seam lets the car run on.
+    /// </summary>
+    public const float SeamStep = 0.04f;
+
+    /// <summary>Lays the road in pieces split at the gaps; returns how many pieces it laid.</summary>
+    private static int BuildRoad(SceneObject root, LevelFile file)
     {
         float half = file.Track.Width / 2f;
         var road = Node(root, "Road", Vector3.Zero);
@@ -135,17 +142,17 @@ public static class LevelBuilder
         int n = 0;
         foreach (var g in gaps)
         {
-            if (g.Z > z) Slab(road, $"Road {n++}", -half, half, z, g.Z);
+            if (g.Z > z) Slab(road, $"Road {n}", -half, half, z, g.Z, n++);
             // Beside the pit the road narrows to what is left of it.
             switch (g.Side)
             {
-                case Side.Left: Slab(road, $"Road {n++}", -g.Edge, half, g.Z, g.Z + g.Length); break;
-                case Side.Right: Slab(road, $"Road {n++}", -half, g.Edge, g.Z, g.Z + g.Length); break;
-                default: Slab(road, $"Road {n++}", -g.Edge, g.Edge, g.Z, g.Z + g.Length); break;
+                case Side.Left: Slab(road, $"Road {n}", -g.Edge, half, g.Z, g.Z + g.Length, n++); break;
+                case Side.Right: Slab(road, $"Road {n}", -half, g.Edge, g.Z, g.Z + g.Length, n++); break;
+                default: Slab(road, $"Road {n}", -g.Edge, g.Edge, g.Z, g.Z + g.Length, n++); break;
             }
             z = g.Z + g.Length;
         }
-        Slab(road, $"Road {n}", -half, half, z, file.FiringZone.Z);
+        Slab(road, $"Road {n}", -half, half, z, file.FiringZone.Z, n++);
 
         // Centre dashes and red-and-white curbs, skipped over the pits.
         for (float s = -RunUp + 3f; s < file.FiringZone.Z - 2f; s += 7f)
@@ -160,6 +167,7 @@ public static class LevelBuilder
         }
 
         for (int i = 0; i < file.Gaps.Count; i++) BuildGap(root, file.Gaps[i], i, half);
+        return n;
     }
 
     private static bool InGap(List<GapSpec> gaps, float z, float x, float halfLength)
@@ -173,12 +181,12 @@ public static class LevelBuilder
         return false;
     }
 
-    /// <summary>A piece of road from x0 to x1 and z0 to z1, its top at y 0.</summary>
-    private static void Slab(SceneObject parent, string name, float x0, float x1, float z0, float z1)
+    /// <summary>A piece of road from x0 to x1 and z0 to z1, its top at y 0 less a seam step for each piece before it.</summary>
+    private static void Slab(SceneObject parent, string name, float x0, float x1, float z0, float z1, int index)
     {
         if (z1 - z0 <= 0.01f || x1 - x0 <= 0.01f) return;
         var size = new Vector3(x1 - x0, RoadThickness, z1 - z0);
-        var o = Visual(parent, name, new Vector3((x0 + x1) / 2f, -RoadThickness / 2f, (z0 + z1) / 2f), size, Road);
+        var o = Visual(parent, name, new Vector3((x0 + x1) / 2f, -RoadThickness / 2f - index * SeamStep, (z0 + z1) / 2f), size, Road);
         Solid(o, size, "Ground");
         Visual(o, "Shoulder", new Vector3(0f, -0.12f, 0f), new Vector3(size.X + 0.3f, RoadThickness, size.Z), RoadEdge);
     }
@@ -239,10 +247,10 @@ public static class LevelBuilder
 
     // ---- firing zone and building --------------------------------------------------------------
 
-    private static void BuildFiringZone(SceneObject root, FiringZoneSpec zone, float buildingZ)
+    private static void BuildFiringZone(SceneObject root, FiringZoneSpec zone, float buildingZ, int slabsBefore)
     {
         float width = 2f * LevelLoader.CorridorHalfWidth + 1f;
-        var pad = Visual(root, "FiringPad", new Vector3(0f, -RoadThickness / 2f, zone.Z + zone.Length / 2f), new Vector3(width, RoadThickness, zone.Length), ZonePad);
+        var pad = Visual(root, "FiringPad", new Vector3(0f, -RoadThickness / 2f - slabsBefore * SeamStep, zone.Z + zone.Length / 2f), new Vector3(width, RoadThickness, zone.Length), ZonePad);
         Solid(pad, new Vector3(width, RoadThickness, zone.Length), "Ground");
         for (float z = 1.5f; z < zone.Length - 1f; z += 3f)
         {
@@ -264,7 +272,7 @@ public static class LevelBuilder
         c.Size = new Vector3(width, 3f, zone.Length);
 
         float plazaStart = zone.Z + zone.Length, plazaEnd = buildingZ + PlazaBeyond;
-        var plaza = Visual(root, "Plaza", new Vector3(0f, -RoadThickness / 2f, (plazaStart + plazaEnd) / 2f), new Vector3(36f, RoadThickness, plazaEnd - plazaStart), Plaza);
+        var plaza = Visual(root, "Plaza", new Vector3(0f, -RoadThickness / 2f - (slabsBefore + 1) * SeamStep, (plazaStart + plazaEnd) / 2f), new Vector3(36f, RoadThickness, plazaEnd - plazaStart), Plaza);
         Solid(plaza, new Vector3(36f, RoadThickness, plazaEnd - plazaStart), "Ground");
     }
 
