@@ -71,6 +71,7 @@ public sealed class AutoPlayer : IInputSource
     /// <summary>The line printed when it stops.</summary>
     public string SummaryJson()
     {
+        TrackMoney();
         var values = AppValueController.Instance;
         int keys = values.IsAlive() ? values!.KeyCount : _runtime.Prefs.GetInt(AppValueController.KeyCountKey);
         return string.Create(CultureInfo.InvariantCulture,
@@ -184,6 +185,8 @@ public sealed class AutoPlayer : IInputSource
         if (Now - _phaseStart < SettleTime) return;
         if (Finished)
         {
+            // The summary is only true once every coin on its way has reached the balance.
+            if (CoinSprite.Pending > 0 && Now - _phaseStart < SettleTime + 10.0) return;
             _runtime.Quit();
             return;
         }
