@@ -291,6 +291,7 @@ public sealed class CarGrowthTests : IDisposable
         Assert.Equal((0, 0), (Car.TransformationIndex, Car.CarItemsIndex));
         Assert.True(Car.MainCar!.ActiveSelf);
         Assert.Equal(Vector3.One, Car.MainCar.Transform.LocalScale);
+        Assert.Equal(MovableScript.StartColliderSize, Car.GetComponent<BoxCollider>()!.Size);
         foreach (var stage in Car.Transformation)
         {
             Assert.True(stage.Container!.SceneObject.ActiveSelf);
