@@ -23,6 +23,8 @@ public sealed record CommandLine
     public string? Level { get; init; }
     /// <summary>Set when the level files are to be checked instead of played; empty means the shipped folder.</summary>
     public string? CheckLevels { get; init; }
+    /// <summary>Levels the built-in player drives (0: a person plays).</summary>
+    public int Autoplay { get; init; }
 
     public const string Usage = """
         usage: scrapstorm [options]
@@ -39,6 +41,8 @@ public sealed record CommandLine
           --mute               do not open the sound device
           --level FILE         play this level file, reloading it on every save; progress is not saved
           --check-levels [DIR] check every level file in DIR (default: the shipped ones), print a table, exit
+          --autoplay N         the built-in player drives N levels through the pointer, prints a
+                               one-line JSON summary and quits
           --reset              delete the stored preferences before starting
           --verbose            also write the debug log to stderr
         """;
@@ -67,6 +71,7 @@ public sealed record CommandLine
                 "--data-dir" => c with { DataDir = NonEmpty(a, Next()) },
                 "--seconds" => c with { Seconds = PositiveDouble(a, Next()) },
                 "--frames" => c with { Frames = PositiveInt(a, Next()) },
+                "--autoplay" => c with { Autoplay = PositiveInt(a, Next()) },
                 "--seed" => c with { Seed = AnyInt(a, Next()) },
                 "--screenshot" => c with { Screenshot = NonEmpty(a, Next()) },
                 "--window" => WithWindow(c, a, Next()),
