@@ -186,6 +186,31 @@ public sealed class LevelDesignerTests : IDisposable
     }
 
     [Fact]
+    public void A_level_file_reached_through_a_link_reloads_when_the_file_it_leads_to_is_saved_or_the_link_is_set_elsewhere()
+    {
+        var real = _dir.File("real.json");
+        var other = _dir.File("other.json");
+        File.WriteAllText(real, Level("Real", 60));
+        File.WriteAllText(other, Level("Other", 120));
+        File.CreateSymbolicLink(_file, real);
+        using var run = Play();
+        Assert.Equal("Real", Current.LevelName);
+
+        File.WriteAllText(real, Level("Real again", 70));
+        run.Frames(1);
+        Assert.Equal(("Real again", 70f), (Current.LevelName, Current.TrackLength));
+
+        File.Delete(_file);
+        File.CreateSymbolicLink(_file, other);
+        run.Frames(1);
+        Assert.Equal("Other", Current.LevelName);
+        File.WriteAllText(other, Level("Other again", 130));
+        run.Frames(1);
+        Assert.Equal("Other again", Current.LevelName);
+        Assert.Equal(3, Watcher(run).Reloads);
+    }
+
+    [Fact]
     public void A_save_while_the_settings_popup_holds_the_run_still_closes_it_and_restarts_at_the_menu()
     {
         File.WriteAllText(_file, Level("First", 60));

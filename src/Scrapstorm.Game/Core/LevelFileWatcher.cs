@@ -11,7 +11,8 @@ namespace Scrapstorm.Game;
 /// <remarks>
 /// The file is polled once a frame by its size and write time through one reused <see cref="FileInfo"/>: one
 /// stat call, no allocation. Polling the path rather than watching an open file also follows editors that
-/// write a temporary file and rename it over the old one, or delete and recreate it.
+/// write a temporary file and rename it over the old one, or delete and recreate it. A path that is a symbolic
+/// link is polled together with the file it leads to, since the link's own times do not change with an edit.
 /// </remarks>
 public sealed class LevelFileWatcher : Component
 {
@@ -31,8 +32,8 @@ public sealed class LevelFileWatcher : Component
     /// <summary>The note shown for a while after a save was taken in.</summary>
     public SceneObject? Notice { get; private set; }
 
-    private FileInfo? _info;
-    private Stamp _seen;
+    private FileInfo? _info, _target;
+    private Stamp _seen, _seenTarget;
     private bool _menuPending;
     private SceneObject? _canvas;
     private float _noticeLeft;
@@ -48,8 +49,10 @@ public sealed class LevelFileWatcher : Component
         w.CoinSpritePrefab = content.CoinSpritePrefab;
         w.WatchCanvasPrefab = LevelWatchContent.Canvas();
         w._info = new FileInfo(path);
+        w.ResolveTarget();
         // The file as the game loaded it; anything after this is a save.
-        w._seen = w.Read();
+        w._seen = Read(w._info);
+        w._seenTarget = Read(w._target);
         w.Runtime.Log.Info($"LevelFileWatcher: playing {path}; saves reload it");
         return w;
     }
@@ -71,9 +74,13 @@ public sealed class LevelFileWatcher : Component
             _noticeLeft -= Time.UnscaledDeltaTime;
             if (_noticeLeft <= 0f) Notice?.SetActive(false);
         }
-        var now = Read();
-        if (now == _seen) return;
-        _seen = now;
+        var own = Read(_info);
+        var target = Read(_target);
+        if (own == _seen && target == _seenTarget) return;
+        // The path itself changed (renamed over, recreated, a link set elsewhere): find what it leads to now.
+        if (own != _seen) ResolveTarget();
+        _seen = own;
+        _seenTarget = Read(_target);
         Reload();
     }
 
@@ -134,9 +141,25 @@ public sealed class LevelFileWatcher : Component
         if (message is not null) Notice?.SetActive(false);
     }
 
-    private Stamp Read()
+    /// <summary>The file a link at <see cref="FilePath"/> finally leads to; none when the path is no link.</summary>
+    private void ResolveTarget()
     {
-        var info = _info ??= new FileInfo(FilePath);
+        _info ??= new FileInfo(FilePath);
+        try
+        {
+            _info.Refresh();
+            var final = _info.LinkTarget is null ? null : _info.ResolveLinkTarget(returnFinalTarget: true);
+            _target = final is null ? null : new FileInfo(final.FullName);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _target = null;
+        }
+    }
+
+    private static Stamp Read(FileInfo? info)
+    {
+        if (info is null) return default;
         try
         {
             info.Refresh();
