@@ -290,6 +290,31 @@ public sealed class LevelDesignerTests : IDisposable
     }
 
     [Fact]
+    public void A_save_seen_half_written_shows_an_error_and_the_finished_write_reloads()
+    {
+        File.WriteAllText(_file, Level("Good", 60));
+        using var run = Play();
+        var level = LevelController.Instance!.CurrentLevelObj;
+        var bytes = System.Text.Encoding.UTF8.GetBytes(Level("Longer", 150));
+
+        // An editor that rewrites the file in place, seen by a frame between two of its writes.
+        using (var fs = new FileStream(_file, FileMode.Create, FileAccess.Write, FileShare.ReadWrite))
+        {
+            fs.Write(bytes, 0, bytes.Length / 2);
+            fs.Flush();
+            run.Frames(1);
+            Assert.Contains("not valid JSON", Watcher(run).Error);
+            Assert.Same(level, LevelController.Instance.CurrentLevelObj);
+            fs.Write(bytes, bytes.Length / 2, bytes.Length - bytes.Length / 2);
+        }
+        run.Frames(1);
+
+        Assert.Null(Watcher(run).Error);
+        Assert.Equal(("Longer", 150f), (Current.LevelName, Current.TrackLength));
+        Assert.Equal(1, Watcher(run).Reloads);
+    }
+
+    [Fact]
     public void A_removed_file_is_reported_and_its_return_reloads_it()
     {
         File.WriteAllText(_file, Level("Good", 60));
@@ -316,6 +341,18 @@ public sealed class LevelDesignerTests : IDisposable
         run.Seconds(2);
         Assert.Equal(0, Watcher(run).Reloads);
         Assert.Same(level, LevelController.Instance.CurrentLevelObj);
+    }
+
+    [Theory]
+    [InlineData("level file my level.json: field 'track.length' must be a number above 0 and at most 10000")]
+    [InlineData("level file /home/someone/a/very/long/path/without/any/spaces/in/it/level.json: cannot read it")]
+    [InlineData("short")]
+    public void The_banner_breaks_a_message_into_lines_that_fit_and_loses_nothing(string message)
+    {
+        string wrapped = LevelWatchContent.Wrap(message);
+        var lines = wrapped.Split('\n');
+        Assert.All(lines, l => Assert.InRange(l.Length, 1, LevelWatchContent.LineLength));
+        Assert.Equal(message.Replace(" ", ""), wrapped.Replace("\n", "").Replace(" ", ""));
     }
 
     [Fact]
