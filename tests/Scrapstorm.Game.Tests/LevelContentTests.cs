@@ -168,6 +168,15 @@ public sealed class LevelContentTests : IDisposable
                                         && (min.X > 0f ? d.Min.X <= g.Edge + 0.01f && d.Max.X >= innerFace : d.Max.X >= -g.Edge - 0.01f && d.Min.X <= -innerFace));
         }
 
+        // Each pit's dark mouth shows: above the ground it is cut into, below the road beside it.
+        var land = all.Single(o => o.Name == "Ground");
+        float landTop = land.Transform.Position.Y + land.GetComponent<MeshRenderer>()!.Size.Y / 2f;
+        foreach (var mouth in all.Where(o => o.Name == "Pit"))
+        {
+            float mouthTop = mouth.Transform.Position.Y + mouth.GetComponent<MeshRenderer>()!.Size.Y / 2f;
+            Assert.True(mouthTop > landTop + 0.01f && mouthTop < -0.2f, $"{at}: a pit's mouth lies at {mouthTop}, the ground at {landTop}");
+        }
+
         // The road under the centre line is unbroken from behind the start to the firing zone, and never steps up
         // (a box slid over a flush or rising seam can catch on its edge).
         float top = 0f;

@@ -117,6 +117,7 @@ public sealed class LevelFileTests : IDisposable
     [InlineData("gaps/0/z", "100", "gaps[0].length", "before the firing zone")]
     [InlineData("gaps/0/edge", "3", "gaps[0].edge", "steering limit")]
     [InlineData("gaps/0/z", "2", "gaps[0].z", "from 5")]
+    [InlineData("gaps", "[{\"side\":\"left\",\"z\":10,\"length\":12},{\"side\":\"left\",\"z\":30,\"length\":12},{\"side\":\"left\",\"z\":50,\"length\":12},{\"side\":\"left\",\"z\":70,\"length\":12}]", "gaps", "at most 3")]
     public void A_bad_field_is_named_with_its_file(string path, string? value, string field, string problem)
     {
         var json = With(Full, path, value);
