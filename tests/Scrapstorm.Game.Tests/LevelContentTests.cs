@@ -212,6 +212,25 @@ public sealed class LevelContentTests : IDisposable
             }
             else Assert.Empty(f.Movers);
 
+            // A mover's loop keeps clear of the building: its body is a trigger and would drive through the pieces.
+            foreach (var m in f.Movers)
+                for (int k = 0; k < m.Points.Count; k++)
+                {
+                    var a = m.Points[k];
+                    var b = m.Points[(k + 1) % m.Points.Count];
+                    for (float t = 0f; t <= 1f; t += 0.05f)
+                    {
+                        var p = Vector2.Lerp(a, b, t);
+                        foreach (var g in f.Building.Groups)
+                        {
+                            var half = new Vector2(g.CountX * g.Piece.X, g.CountZ * g.Piece.Z) / 2f;
+                            var centre = new Vector2(g.At.X, f.Building.Z + g.At.Z);
+                            var gap = Vector2.Abs(p - centre) - half;
+                            Assert.True(gap.X > 1.9f || gap.Y > 1.9f, $"{at}: a mover passes {gap} from building group at {centre}");
+                        }
+                    }
+                }
+
             // Anything in a pit's stretch can be taken from the road beside it, without hanging out over the drop.
             foreach (var g in f.Gaps)
                 foreach (var p in f.Pickups.Concat(f.Coins).Concat(f.Keys).Where(p => p.Y >= g.Z && p.Y <= g.Z + g.Length))
