@@ -85,6 +85,7 @@ public sealed class LevelFileTests : IDisposable
     [InlineData("building/groups", "[]", "building.groups", "needs pieces")]
     [InlineData("building/groups/0/count", "[3, 0, 1]", "building.groups[0].count", "whole numbers from 1")]
     [InlineData("building/groups/0/color", "\"mauve\"", "building.groups[0].color", "not a building colour")]
+    [InlineData("building/groups/1", "{ \"at\": [0, 0, 3], \"count\": [12, 12, 3], \"piece\": [1, 1, 1], \"color\": \"red\" }", "building.groups", "at most 400")]
     [InlineData("building/groups/0/at", "[0, -1, 0]", "building.groups[0].at", "below the ground")]
     [InlineData("building/groups/0/piece", "[1, 0, 1]", "building.groups[0].piece", "above 0.2")]
     // past the track's end

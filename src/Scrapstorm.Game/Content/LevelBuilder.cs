@@ -32,8 +32,6 @@ public static class LevelBuilder
     public const float PickupSize = 1.6f;
     public const float CoinSize = 1.3f;
     public const float PieceMass = 1f;
-    /// <summary>Coin sprites a broken mover pays out when the file does not say.</summary>
-    public const int DefaultMoverCoins = 10;
 
     public static readonly (string Name, Color Color)[] Colors =
     [

@@ -172,6 +172,9 @@ public static class LevelLoader
             }, "building.");
             if (groups.Count == 0) throw r.Fault("building.groups", "is missing or empty: the shooting phase needs pieces to knock off");
             var building = new BuildingSpec(buildingZ, groups);
+            int pieces = groups.Sum(g => g.CountX * g.CountY * g.CountZ);
+            if (pieces > MaximumBuildingPieces)
+                throw r.Fault("building.groups", $"hold {pieces} pieces; a building has at most {MaximumBuildingPieces}, so shooting it stays smooth");
 
             var movers = r.List(root, "movers", (e, p) =>
             {
