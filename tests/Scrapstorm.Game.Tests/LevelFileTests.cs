@@ -176,6 +176,21 @@ public sealed class LevelFileTests : IDisposable
     }
 
     [Fact]
+    public void The_sample_level_in_the_readme_loads()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "README.md"))) dir = dir.Parent;
+        Assert.NotNull(dir);
+        var readme = File.ReadAllText(Path.Combine(dir.FullName, "README.md"));
+        int section = readme.IndexOf("## Level files", StringComparison.Ordinal);
+        int start = readme.IndexOf("```json", section, StringComparison.Ordinal) + "```json".Length;
+        int end = readme.IndexOf("```", start, StringComparison.Ordinal);
+        var level = LevelLoader.Parse("README.md", readme[start..end]);
+        Assert.Equal("Level 01", level.Name);
+        Assert.Equal(24, level.BuildingPieces);
+    }
+
+    [Fact]
     public void A_top_level_that_is_not_an_object_is_refused()
     {
         var e = Assert.Throws<ContentException>(() => LevelLoader.Parse("level07.json", "[1]"));
