@@ -7,6 +7,7 @@ var benches = new Dictionary<string, Func<string[], int>>(StringComparer.Ordinal
     ["churn"] = ChurnBench.Run,
     ["gamescene"] = GameSceneBench.Run,
     ["levelwatch"] = LevelWatchBench.Run,
+    ["levels"] = LevelsBench.Run,
     ["physics"] = PhysicsBench.Run,
     ["draw"] = DrawBench.Run,
 };
