@@ -26,6 +26,7 @@ public sealed class AutoPlayer : IInputSource
     private bool _held;
     private Vector2 _position;
     private int _lastMoney = int.MinValue;
+    private bool _lastWon;
 
     public AutoPlayer(Runtime runtime, int levels)
     {
@@ -171,7 +172,8 @@ public sealed class AutoPlayer : IInputSource
         LevelsDriven++;
         var scene = _runtime.Scene;
         string outcome = "reached the firing zone";
-        if (scene.FindObjectOfType<UILevelSuccess>() is not null) { Won++; outcome = "won"; }
+        _lastWon = false;
+        if (scene.FindObjectOfType<UILevelSuccess>() is not null) { Won++; _lastWon = true; outcome = "won"; }
         else if (GameManager.LevelFail || scene.FindObjectOfType<UILevelFailed>() is not null) { Failed++; outcome = "failed"; }
         var car = MovableScript.Instance;
         _runtime.Log.Info(string.Create(CultureInfo.InvariantCulture,
@@ -190,9 +192,11 @@ public sealed class AutoPlayer : IInputSource
             _runtime.Quit();
             return;
         }
-        // What the failed screen does on its way out: back to the menu, the same level again.
+        // What the result screens do on their way out: back to the menu, and the next level after a win or the
+        // same level again.
         UIManager.Instance?.UICreatePrefabs(UIPrefabNames.MainMenu);
-        LevelController.Instance?.RestartLevel();
+        if (_lastWon) LevelController.Instance?.NextLevel();
+        else LevelController.Instance?.RestartLevel();
         Enter(Phase.Menu);
     }
 
