@@ -26,6 +26,7 @@ public sealed class AutoPlayer : IInputSource
     private bool _held;
     private Vector2 _position;
     private int _lastMoney = int.MinValue;
+    private bool _lastWon;
 
     public AutoPlayer(Runtime runtime, int levels)
     {
@@ -99,10 +100,9 @@ public sealed class AutoPlayer : IInputSource
             Enter(Phase.Driving);
             return false;
         }
-        var scene = _runtime.Scene;
         var ui = UIManager.Instance;
         var loading = UILoading.Instance;
-        if (scene.FindObjectOfType<UIMainMenu>() is null || !ui.IsAlive() || ui!.IsScreenBusy) { _phaseStart = Now; return false; }
+        if (!Shown<UIMainMenu>() || !ui.IsAlive() || ui!.IsScreenBusy) { _phaseStart = Now; return false; }
         if (loading.IsAlive() && loading!.UILoadingContainer is { } box && box.ActiveInHierarchy) { _phaseStart = Now; return false; }
         // A moment to look at the menu, then a tap on its open middle.
         if (Now - _phaseStart < 0.4) return false;
@@ -150,12 +150,24 @@ public sealed class AutoPlayer : IInputSource
         _position = new Vector2(next, _position.Y);
     }
 
+    /// <summary>Whether a screen of this kind is up, looking only at the screen container (a whole-scene search each frame would be slow).</summary>
+    private static bool Shown<T>() where T : class
+    {
+        var container = UIManager.Instance.IsAlive() ? UIManager.Instance!.UIPrefabCreateTransform : null;
+        if (container is null) return false;
+        for (int i = 0; i < container.ChildCount; i++)
+        {
+            var screen = container.GetChild(i).SceneObject;
+            if (screen.ActiveInHierarchy && !screen.IsDestroyed && screen.GetComponent<T>() is not null) return true;
+        }
+        return false;
+    }
+
     private Vector2 Grip => new(ScreenWidth * 0.5f, ScreenHeight * 0.72f);
 
     private bool LevelIsOver(MovableScript car)
     {
-        var scene = _runtime.Scene;
-        if (GameManager.LevelFail || scene.FindObjectOfType<UILevelFailed>() is not null || scene.FindObjectOfType<UILevelSuccess>() is not null) return true;
+        if (GameManager.LevelFail || Shown<UILevelFailed>() || Shown<UILevelSuccess>()) return true;
         if (MovableScript.IsCameraMove || MovableScript.IsShooting)
         {
             if (_zoneReachedAt < 0) _zoneReachedAt = Now;
@@ -169,10 +181,10 @@ public sealed class AutoPlayer : IInputSource
     {
         _held = false;
         LevelsDriven++;
-        var scene = _runtime.Scene;
         string outcome = "reached the firing zone";
-        if (scene.FindObjectOfType<UILevelSuccess>() is not null) { Won++; outcome = "won"; }
-        else if (GameManager.LevelFail || scene.FindObjectOfType<UILevelFailed>() is not null) { Failed++; outcome = "failed"; }
+        _lastWon = false;
+        if (Shown<UILevelSuccess>()) { Won++; _lastWon = true; outcome = "won"; }
+        else if (GameManager.LevelFail || Shown<UILevelFailed>()) { Failed++; outcome = "failed"; }
         var car = MovableScript.Instance;
         _runtime.Log.Info(string.Create(CultureInfo.InvariantCulture,
             $"autoplay: level {LevelsDriven} ({LevelController.Instance?.CurrentLevelIndex}) {outcome} at z {car?.Transform.Position.Z:F1}, stage {car?.TransformationIndex} with {car?.CarItemsIndex} parts, standing {car?.AfkTime:F2} s"));
@@ -190,9 +202,11 @@ public sealed class AutoPlayer : IInputSource
             _runtime.Quit();
             return;
         }
-        // What the failed screen does on its way out: back to the menu, the same level again.
+        // What the result screens do on their way out: back to the menu, and the next level after a win or the
+        // same level again.
         UIManager.Instance?.UICreatePrefabs(UIPrefabNames.MainMenu);
-        LevelController.Instance?.RestartLevel();
+        if (_lastWon) LevelController.Instance?.NextLevel();
+        else LevelController.Instance?.RestartLevel();
         Enter(Phase.Menu);
     }
 
