@@ -211,6 +211,25 @@ public sealed class LevelDesignerTests : IDisposable
     }
 
     [Fact]
+    public void A_save_during_the_loading_screen_builds_the_new_level_and_the_game_opens_on_one_menu()
+    {
+        File.WriteAllText(_file, Level("First", 60));
+        using var run = new GameRun(_data, levelFile: _file);
+        run.Frames(2);
+        File.WriteAllText(_file, Level("Second", 145));
+        run.Frames(1);
+        Assert.Equal(145f, Current.TrackLength);
+
+        run.Seconds(2);
+        var screens = UITestKit.Screens(UIManager.Instance!.UIPrefabCreateTransform);
+        Assert.Single(screens, s => s.ActiveSelf);
+        Assert.NotNull(Assert.Single(screens, s => s.ActiveSelf).GetComponent<UIMainMenu>());
+        CarTestKit.Drive(run);
+        run.Seconds(1);
+        Assert.True(CarZ > 5f, "the run does not drive");
+    }
+
+    [Fact]
     public void A_save_while_the_settings_popup_holds_the_run_still_closes_it_and_restarts_at_the_menu()
     {
         File.WriteAllText(_file, Level("First", 60));
