@@ -78,6 +78,7 @@ public sealed class LevelDesignerTests : IDisposable
             earlier.Prefs.SetInt(LevelController.ActualIdKey, 3);
         }
         var before = Snapshot();
+        if (store == Store.FromEarlierRuns) Assert.Contains("prefs.json", before.Keys);
         File.WriteAllText(_file, Level("Backyard", 60));
 
         using (var run = Play())
@@ -91,7 +92,7 @@ public sealed class LevelDesignerTests : IDisposable
             Assert.True(run.Prefs.IsReadOnly);
             Assert.True(CarTestKit.Balance(run) > balance, "no coin was credited, so nothing tried to write");
             Assert.Equal(0, run.Prefs.GetInt(LevelController.LevelIndexKey));
-            if (store == Store.FromEarlierRuns) Assert.True(LevelController.Instance!.ActualLevelIndex >= 3, "the levels won so far were not read");
+            if (store == Store.FromEarlierRuns) Assert.Equal(3, LevelController.Instance!.ActualLevelIndex);
             else Assert.True(run.Prefs.Count > 0, "the first-run keys were not set in memory");
         }
 
