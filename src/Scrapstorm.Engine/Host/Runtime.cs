@@ -9,6 +9,8 @@ public sealed record RuntimeOptions
     public bool Verbose { get; init; }
     /// <summary>Log and skip a component that throws, instead of ending the loop (tests turn this off).</summary>
     public bool CatchComponentExceptions { get; init; } = true;
+    /// <summary>How the preference store reads and saves (fault tests inject errors through it).</summary>
+    public PreferenceStoreOptions? PreferenceStore { get; init; }
 
     /// <summary>$XDG_DATA_HOME/scrapstorm, else ~/.local/share/scrapstorm.</summary>
     public static string DefaultDataDirectory()
@@ -42,7 +44,12 @@ public sealed partial class Runtime : IDisposable
         DataDirectory = Options.DataDirectory;
         if (DataDirectory is not null) Directory.CreateDirectory(DataDirectory);
         Log = new DebugLog(DataDirectory is null ? null : Path.Combine(DataDirectory, "scrapstorm.log"), Options.Verbose);
-        Prefs = DataDirectory is null ? new PreferenceStore() : new PreferenceStore(Path.Combine(DataDirectory, "prefs.json"), Log);
+        try { Prefs = DataDirectory is null ? new PreferenceStore() : new PreferenceStore(Path.Combine(DataDirectory, "prefs.json"), Log, Options.PreferenceStore); }
+        catch
+        {
+            Log.Dispose();
+            throw;
+        }
         Clock = new Clock();
         Scheduler = new Scheduler(Clock, Log);
         Tweens = new TweenManager(Clock, Log);
@@ -110,6 +117,7 @@ public sealed partial class Runtime : IDisposable
     public void Dispose()
     {
         DisposePhysics();
+        Prefs.Flush();
         Log.Dispose();
     }
 }

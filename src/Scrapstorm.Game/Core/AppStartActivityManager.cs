@@ -58,15 +58,20 @@ public sealed class AppStartActivityManager : Component
             var system = GamePlatform.Of(Runtime).Device;
             if (string.IsNullOrEmpty(prefs.GetString(values!.FirstRunApp)))
             {
-                prefs.SetString(values.FirstRunApp, "active");
-                prefs.SetInt(values.ScreenWidthText, system.ScreenWidth);
-                prefs.SetInt(values.ScreenHeightText, system.ScreenHeight);
-                prefs.SetInt(values.MONEYName, values.MONEY);
-                prefs.SetInt(values.GOLDName, values.GOLD);
-                prefs.SetInt(values.QualityIndexText, 1);
-                Runtime.System.QualityLevel = 1;
-                if (system.ScreenWidth < 1920 || system.SystemMemoryMB < 3000) prefs.SetString(values.SoundIndexText, "1");
-                prefs.SetString(values.MusicIndexText, "1");
+                // One save for the whole set-up, and the marker last: a kill or a failed save leaves either
+                // none of it on disk (the next start runs it again) or all of it.
+                using (prefs.Batch())
+                {
+                    prefs.SetInt(values.ScreenWidthText, system.ScreenWidth);
+                    prefs.SetInt(values.ScreenHeightText, system.ScreenHeight);
+                    prefs.SetInt(values.MONEYName, values.MONEY);
+                    prefs.SetInt(values.GOLDName, values.GOLD);
+                    prefs.SetInt(values.QualityIndexText, 1);
+                    Runtime.System.QualityLevel = 1;
+                    if (system.ScreenWidth < 1920 || system.SystemMemoryMB < 3000) prefs.SetString(values.SoundIndexText, "1");
+                    prefs.SetString(values.MusicIndexText, "1");
+                    prefs.SetString(values.FirstRunApp, "active");
+                }
             }
             values.MONEY = prefs.GetInt(values.MONEYName);
             values.GOLD = prefs.GetInt(values.GOLDName);
