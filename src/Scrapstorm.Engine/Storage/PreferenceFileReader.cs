@@ -14,8 +14,8 @@ internal sealed class ParsedPreferences
 
 /// <summary>
 /// Reads a preference file as leniently as is safe. A whole file gives every value. A damaged one still gives
-/// each key and value that was read whole (followed by the next key or the closing brace, so a number cut
-/// short is never taken); after the damage, reading starts again at the next key that begins a line or
+/// each key and value that was read whole (followed by a comma or the closing brace, so a number cut short
+/// is never taken); after the damage, reading starts again at the next key that begins a line or
 /// follows a comma.
 /// </summary>
 internal static class PreferenceFileReader
@@ -61,6 +61,7 @@ internal static class PreferenceFileReader
         var reader = new Utf8JsonReader(data, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Disallow, MaxDepth = 64 });
         string? pendingKey = null;
         object? pendingValue = null;
+        long pendingEnd = 0;
         try
         {
             if (!reader.Read()) return 0;
@@ -82,12 +83,19 @@ internal static class PreferenceFileReader
                 reader.Read();
                 object? value = key is null ? null : Value(ref reader, key, result);
                 if (reader.TokenType is JsonTokenType.StartObject or JsonTokenType.StartArray) reader.Skip();
-                if (key is not null && value is not null) { pendingKey = key; pendingValue = value; }
+                if (key is not null && value is not null) { pendingKey = key; pendingValue = value; pendingEnd = reader.BytesConsumed; }
             }
             return -1;
         }
         catch (JsonException)
         {
+            // The last value still counts when the comma or brace after it was there: the damage is past it.
+            if (pendingKey is not null)
+            {
+                long i = pendingEnd;
+                while (i < data.Length && data[i] is (byte)' ' or (byte)'\t' or (byte)'\r' or (byte)'\n') i++;
+                if (i < data.Length && data[i] is (byte)',' or (byte)'}') Commit();
+            }
             return Math.Max(1, (int)reader.BytesConsumed);
         }
 
