@@ -91,17 +91,20 @@ internal static unsafe class NativeOutput
         return lines;
     }
 
-    /// <summary>Whether an X display can be reached; null when that cannot be asked (no X library).</summary>
-    public static bool? CanOpenXDisplay(string display)
+    /// <summary>
+    /// Connects to an X display: 0 when it cannot be reached, -1 when that cannot be asked (no X library).
+    /// Hold the connection until the window is open: an X server with no client left resets itself, and a
+    /// window opened during the reset fails.
+    /// </summary>
+    public static nint OpenXDisplay(string display)
     {
-        try
-        {
-            nint d = XOpenDisplay(display);
-            if (d == 0) return false;
-            XCloseDisplay(d);
-            return true;
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return null; }
+        try { return XOpenDisplay(display); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return -1; }
+    }
+
+    public static void CloseXDisplay(nint connection)
+    {
+        if (connection > 0) XCloseDisplay(connection);
     }
 
     [DllImport("libc")] private static extern int dup(int fd);

@@ -2,21 +2,6 @@ using Raylib_cs;
 
 namespace Scrapstorm.Engine.Raylib;
 
-/// <summary>How the desktop window opens.</summary>
-public sealed record RaylibBackendOptions
-{
-    public int Width { get; init; } = 540;
-    public int Height { get; init; } = 960;
-    public string Title { get; init; } = "Scrapstorm";
-    public bool Resizable { get; init; } = true;
-    public bool AntiAliasing { get; init; } = true;
-    /// <summary>False never touches the sound device (everything plays silently).</summary>
-    public bool Audio { get; init; } = true;
-}
-
-/// <summary>Raised when no window can be opened (no display).</summary>
-public sealed class WindowUnavailableException(string message) : Exception(message);
-
 /// <summary>
 /// The desktop backend: a raylib window (portrait by default, resizable, anti-aliased), the lit 3D scene and
 /// the UI canvases drawn into it, the mouse or a touch as the pointer, and sound when a device opens.
@@ -26,7 +11,7 @@ public sealed class RaylibBackend : IBackend
     private readonly RaylibBackendOptions _options;
     private Runtime? _runtime;
     private SceneRenderer? _scene;
-    private UiRenderer? _ui;
+    private UIRenderer? _ui;
     private FontLibrary? _fonts;
     private RaylibAudioDevice? _audio;
     private bool _open, _audioOpen, _everFocused, _firstFrame = true;
@@ -74,8 +59,15 @@ public sealed class RaylibBackend : IBackend
             throw new WindowUnavailableException("cannot open a window: no display (DISPLAY is not set; try --headless)");
         // A display that is set but unreachable (a stale one in a remote shell) would crash raylib: ask first.
         var display = Environment.GetEnvironmentVariable("DISPLAY");
-        if (OperatingSystem.IsLinux() && !string.IsNullOrEmpty(display) && NativeOutput.CanOpenXDisplay(display) == false)
-            throw new WindowUnavailableException($"cannot open a window on display {display} (try --headless)");
+        nint probe = OperatingSystem.IsLinux() && !string.IsNullOrEmpty(display) ? NativeOutput.OpenXDisplay(display) : -1;
+        if (probe == 0) throw new WindowUnavailableException($"cannot open a window on display {display} (try --headless)");
+        try { OpenWindow(runtime); }
+        finally { NativeOutput.CloseXDisplay(probe); }
+        if (_options.Audio) OpenAudio(runtime);
+    }
+
+    private void OpenWindow(Runtime runtime)
+    {
         NativeOutput.RouteRaylibTo(runtime.Log);
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = (ConfigFlags)0;
@@ -91,8 +83,7 @@ public sealed class RaylibBackend : IBackend
         SetFps(runtime.Clock.TargetFrameRate);
         _fonts = new FontLibrary();
         _scene = new SceneRenderer();
-        _ui = new UiRenderer(_fonts);
-        if (_options.Audio) OpenAudio(runtime);
+        _ui = new UIRenderer(_fonts);
     }
 
     private void OpenAudio(Runtime runtime)
@@ -153,7 +144,7 @@ public sealed class RaylibBackend : IBackend
     {
         int w = RL.GetScreenWidth(), h = RL.GetScreenHeight();
         _scene!.Draw(runtime.Rendering, w, h, dt);
-        var ui = runtime.Ui;
+        var ui = runtime.UI;
         ui.Layout(w, h);
         _ui!.Draw(ui.DrawList, w, h);
     }

@@ -70,7 +70,6 @@ public sealed class ProgressFaultTests
         public FullDiskRun(string dataDir, bool full)
         {
             Full = full;
-            GameRun.ResetStatics();
             var options = new PreferenceStoreOptions
             {
                 BeforeStep = step =>
