@@ -169,4 +169,19 @@ public sealed class ProgressFaultTests
         Assert.Equal(bad, run.Prefs.GetString(AppValueController.PlayerDataBackupKey));
         Assert.Equal("dev", AppValueController.Instance!.playerData.DeviceID);
     }
+
+    [Fact]
+    public void A_store_that_lost_only_its_first_run_marker_keeps_the_balance_it_still_holds()
+    {
+        using var dir = new TempDir();
+        File.WriteAllText(Path.Combine(dir.Path, "prefs.json"), "{\n  \"MONEY\": 4321,\n  \"MusicIndex\": \"0\",\n  \"FIRSTRUNA");
+        using var run = new GameRun(dir.Path, 1080, 1920, 4096);
+        run.Frames(2);
+        Assert.Equal("active", run.Prefs.GetString("FIRSTRUNAPP"));
+        Assert.Equal(4321, run.Prefs.GetInt("MONEY"));
+        Assert.Equal(4321, AppValueController.Instance!.MONEY);
+        Assert.Equal("0", run.Prefs.GetString("MusicIndex"));
+        Assert.Equal("1", run.Prefs.GetString("SoundIndex")); // what was missing is filled in
+        Assert.Equal(1080, run.Prefs.GetInt("ScreenWidth"));
+    }
 }
