@@ -21,8 +21,8 @@ public sealed record PreferenceStoreOptions
 /// <summary>
 /// Integers and strings by key, written through to one JSON file on every change (or once at the end of a
 /// batch). A save goes to a temporary file that is flushed and renamed over the old one, so a crash at any
-/// moment leaves either the old or the new file; the previous good file is written beside it as ".bak" the
-/// same way. A file that exists but cannot be read is never written over. A damaged file is kept aside and
+/// moment leaves either the old or the new file; the file being replaced becomes the ".bak" beside it, again
+/// through a temporary name and a rename. A file that exists but cannot be read is never written over. A damaged file is kept aside and
 /// the store starts from the backup, plus whatever the damaged file still held readably.
 /// </summary>
 public sealed class PreferenceStore
@@ -256,9 +256,15 @@ public sealed class PreferenceStore
             WriteDurably(tmp, json, "write");
             if (_lastGood is not null && SafeFile.KindOf(FilePath) == SafeFile.Kind.Regular)
             {
-                string bakTmp = BackupPath + ".tmp";
-                WriteDurably(bakTmp, _lastGood, "backup");
-                File.Move(bakTmp, BackupPath!, overwrite: true);
+                // The file about to be replaced becomes the backup: a second name for it where the file system
+                // allows, else a copy of it written like the main file.
+                _options.BeforeStep?.Invoke("backup");
+                if (!SafeFile.TryLinkOver(FilePath, BackupPath!))
+                {
+                    string bakTmp = BackupPath + ".tmp";
+                    WriteDurably(bakTmp, _lastGood, null);
+                    File.Move(bakTmp, BackupPath!, overwrite: true);
+                }
             }
             _options.BeforeStep?.Invoke("replace");
             File.Move(tmp, FilePath, overwrite: true);
@@ -277,9 +283,9 @@ public sealed class PreferenceStore
         }
     }
 
-    private void WriteDurably(string path, byte[] bytes, string step)
+    private void WriteDurably(string path, byte[] bytes, string? step)
     {
-        _options.BeforeStep?.Invoke(step);
+        if (step is not null) _options.BeforeStep?.Invoke(step);
         try
         {
             using var fs = SafeFile.CreateExclusive(path);

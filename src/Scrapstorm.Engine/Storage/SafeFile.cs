@@ -74,6 +74,21 @@ public static class SafeFile
         if (OperatingSystem.IsLinux() || OperatingSystem.IsMacOS()) Native.FsyncDirectory(directory);
     }
 
+    /// <summary>
+    /// Makes <paramref name="target"/> a second name of the file at <paramref name="source"/>, through a temporary
+    /// name and a rename, so the target is at every moment either its old self or the whole source. No data is
+    /// copied or flushed (the source's already is). False where the file system has no hard links.
+    /// </summary>
+    public static bool TryLinkOver(string source, string target)
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS()) return false;
+        string tmp = target + ".tmp";
+        if (File.Exists(tmp) || IsLink(tmp)) File.Delete(tmp); // a leftover or a planted link: remove the entry itself
+        if (!Native.Link(source, tmp)) return false;
+        File.Move(tmp, target, overwrite: true);
+        return true;
+    }
+
     /// <summary>Creates <paramref name="path"/> for writing, never through something already there: a file or link left at the name is removed first.</summary>
     public static FileStream CreateExclusive(string path)
     {
@@ -128,6 +143,15 @@ public static class SafeFile
 
         [DllImport("libc", SetLastError = true)]
         private static extern int fsync(int fd);
+
+        [DllImport("libc", SetLastError = true, EntryPoint = "link")]
+        private static extern int link([MarshalAs(UnmanagedType.LPUTF8Str)] string oldPath, [MarshalAs(UnmanagedType.LPUTF8Str)] string newPath);
+
+        public static bool Link(string oldPath, string newPath)
+        {
+            try { return link(oldPath, newPath) == 0; }
+            catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException) { return false; }
+        }
 
         [DllImport("libc", SetLastError = true)]
         private static extern int close(int fd);
