@@ -303,7 +303,8 @@ public static class FaultFuzz
 
     private static void DamageLevel(Random rng, string kind, string levels, string file)
     {
-        if (!File.Exists(file) || new FileInfo(file).LinkTarget is not null) return;
+        // An earlier damage may have left a FIFO or a link here: reading it would block or never end.
+        if (SafeFile.KindOf(file) != SafeFile.Kind.Regular || new FileInfo(file).LinkTarget is not null) return;
         var b = new List<byte>(File.ReadAllBytes(file));
         void Write() { File.Delete(file); File.WriteAllBytes(file, b.ToArray()); }
         void Replace(string text) { File.Delete(file); File.WriteAllText(file, text); }
