@@ -55,7 +55,7 @@ public static class FaultFuzz
 
     public static int Run(string[] args)
     {
-        int prefsCases = 2000, levelCases = 500, seed = 1, jobs = Math.Max(2, Environment.ProcessorCount / 2);
+        int prefsCases = 2000, levelCases = 500, seed = 1, jobs = Math.Max(2, Environment.ProcessorCount / 2), only = -1;
         for (int i = 0; i + 1 < args.Length; i += 2)
         {
             int v = int.Parse(args[i + 1]);
@@ -65,6 +65,7 @@ public static class FaultFuzz
                 case "--levels": levelCases = v; break;
                 case "--seed": seed = v; break;
                 case "--jobs": jobs = v; break;
+                case "--only": only = v; break; // one preference case, its folder kept to look at
                 default: Console.Error.WriteLine($"unknown option {args[i]}"); return 2;
             }
         }
@@ -76,6 +77,14 @@ public static class FaultFuzz
         {
             var (baseBytes, baseValues) = BaseFile(exe, work.FullName);
             var prefs = new Tally();
+            if (only >= 0)
+            {
+                _keep = true;
+                PrefsCase(exe, work.FullName, seed, only, baseBytes, baseValues, prefs);
+                foreach (var p in prefs.Problems) Console.WriteLine("  " + p);
+                Console.WriteLine($"kept {Path.Combine(work.FullName, $"p{only}")}");
+                return 0;
+            }
             Parallel.For(0, prefsCases, new ParallelOptions { MaxDegreeOfParallelism = jobs }, i => PrefsCase(exe, work.FullName, seed, i, baseBytes, baseValues, prefs));
             Console.WriteLine($"prefs:  {prefs.Cases} damaged files; exits {{{prefs.ExitList()}}}; other exits {prefs.OtherExits}, hangs {prefs.Hangs}, stack traces {prefs.StackTraces}, multi-line refusals {prefs.MultiLine}, values lost {prefs.ValuesLost} of {prefs.ReadableValues} still readable");
 
@@ -89,9 +98,11 @@ public static class FaultFuzz
         }
         finally
         {
-            try { work.Delete(recursive: true); } catch (IOException) { }
+            if (!_keep) try { work.Delete(recursive: true); } catch (IOException) { }
         }
     }
+
+    private static bool _keep;
 
     private static Outcome Start(string exe, params string[] args)
     {
@@ -193,7 +204,7 @@ public static class FaultFuzz
                 tally.Problems.Enqueue($"prefs #{i} ({kind}): lost {k}={v} (now {(after is null ? "no file" : after.GetValueOrDefault(k, "absent"))})");
             }
         }
-        try { Directory.Delete(dir, true); } catch (IOException) { }
+        if (!_keep) try { Directory.Delete(dir, true); } catch (IOException) { }
     }
 
     private static readonly string[] PrefsDamages =

@@ -61,7 +61,7 @@ internal static class PreferenceFileReader
         var reader = new Utf8JsonReader(data, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Disallow, MaxDepth = 64 });
         string? pendingKey = null;
         object? pendingValue = null;
-        long pendingEnd = 0;
+        long pendingEnd = 0, lastKeyStart = -1;
         try
         {
             if (!reader.Read()) return 0;
@@ -79,6 +79,7 @@ internal static class PreferenceFileReader
                 }
                 if (reader.TokenType != JsonTokenType.PropertyName) continue;
                 Commit();
+                lastKeyStart = reader.TokenStartIndex;
                 string? key = Text(ref reader, result);
                 reader.Read();
                 object? value = key is null ? null : Value(ref reader, key, result);
@@ -96,7 +97,9 @@ internal static class PreferenceFileReader
                 while (i < data.Length && data[i] is (byte)' ' or (byte)'\t' or (byte)'\r' or (byte)'\n') i++;
                 if (i < data.Length && data[i] is (byte)',' or (byte)'}') Commit();
             }
-            return Math.Max(1, (int)reader.BytesConsumed);
+            // Start again just after the last key that began: the damage may have swallowed the keys after it
+            // as its value ("A":  "B": 1), and those are still readable.
+            return lastKeyStart >= 0 ? (int)lastKeyStart + 1 : Math.Max(1, (int)reader.BytesConsumed);
         }
 
         void Commit()

@@ -140,6 +140,8 @@ public class PreferenceStoreTests
         { "invalid UTF-8", Encoding.UTF8.GetBytes(Good.Replace("EN", "E\u0001")).Select(b => b == 1 ? (byte)0xFF : b).ToArray(), "MONEY=20000,GOLD=3,FIRSTRUNAPP=active" },
         { "a lone surrogate", Encoding.UTF8.GetBytes(Good.Replace("EN", "\\ud800")), "MONEY=20000,GOLD=3,FIRSTRUNAPP=active" },
         { "a lone surrogate in a key", Encoding.UTF8.GetBytes(Good.Replace("\"GOLD\"", "\"\\udc00\"")), "MONEY=20000,FIRSTRUNAPP=active,Language=EN" },
+        { "a value cut out", Encoding.UTF8.GetBytes(Good.Replace(" 20000,", "")), "GOLD=3,FIRSTRUNAPP=active,Language=EN" },
+        { "a list left open", Encoding.UTF8.GetBytes(Good.Replace(": 20000,", ": [20000,")), "GOLD=3,FIRSTRUNAPP=active,Language=EN" },
         { "not an object", Encoding.UTF8.GetBytes("[20000, 3]"), "" },
         { "empty", [], "" },
         { "zeros", new byte[64], "" },
