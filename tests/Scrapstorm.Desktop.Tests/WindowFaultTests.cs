@@ -14,8 +14,10 @@ public sealed class WindowFaultTests : IClassFixture<DisplayFixture>
         var dir = Directory.CreateTempSubdirectory("scrapstorm-stale-");
         try
         {
-            const string stale = ":173";
-            Assert.False(File.Exists("/tmp/.X11-unix/X173"), "display :173 exists here");
+            // A display number no X server here has taken.
+            int n = 4000;
+            while (File.Exists($"/tmp/.X11-unix/X{n}") || File.Exists($"/tmp/.X{n}-lock")) n++;
+            string stale = $":{n}";
             var (code, output) = WindowTests.Run(stale, "--test-scene", "--frames", "5", "--data-dir", dir.FullName, "--mute");
             Assert.Equal(1, code);
             Assert.Equal($"scrapstorm: cannot open a window on display {stale} (try --headless)", output.Trim());

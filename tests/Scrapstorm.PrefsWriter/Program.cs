@@ -10,11 +10,12 @@ if (args.Length == 1)
 {
     var store = new PreferenceStore(args[0]);
     var padding = new string('x', 4096);
-    Console.WriteLine("writing");
     for (int i = 1; ; i++)
     {
         store.SetInt("Counter", i);
         store.SetString("Padding", padding + i);
+        // Said once both keys are on disk, so a kill from here on always finds a counter and its padding.
+        if (i == 1) Console.WriteLine("writing");
     }
 }
 if (args.Length == 3 && args[0] == "firstrun" && int.TryParse(args[2], out int killAt))
