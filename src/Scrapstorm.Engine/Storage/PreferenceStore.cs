@@ -147,12 +147,15 @@ public sealed class PreferenceStore
         // Damaged: read the backup before anything moves, so an unreadable backup still changes nothing.
         var bak = BackupPath!;
         ParsedPreferences? backup = null;
+        byte[]? backupBytes = null;
         if (SafeFile.KindOf(bak) == SafeFile.Kind.Regular)
         {
-            var b = PreferenceFileReader.Read(ReadOrStop(bak));
+            backupBytes = ReadOrStop(bak);
+            var b = PreferenceFileReader.Read(backupBytes);
             if (b.Damage is null) backup = b;
         }
         QuarantinedPath = MoveAside(path, "corrupt");
+        if (backup is { Dropped.Count: > 0 }) KeepDroppedValues(bak, backupBytes!, backup.Dropped);
         if (backup is not null) { Fill(backup.Values); RestoredFromBackup = true; }
         // What the damaged file still held readably is newer than the backup.
         Fill(main.Values);

@@ -272,6 +272,22 @@ public class PreferenceStoreTests
         Assert.Equal(text, File.ReadAllText(s.DroppedValuesPath!));
     }
 
+    [Fact]
+    public void A_restored_backup_with_values_the_store_cannot_keep_is_copied_aside_too()
+    {
+        using var dir = new TempDir();
+        var path = dir.File("prefs.json");
+        File.WriteAllText(path, "{\"MONEY\": 1");
+        const string backup = "{\"MONEY\": 2, \"Odd\": true}";
+        File.WriteAllText(path + ".bak", backup);
+        var s = Quiet(() => new PreferenceStore(path));
+        Assert.Equal(2, s.GetInt("MONEY"));
+        Assert.Equal(backup, File.ReadAllText(s.DroppedValuesPath!));
+        s.SetInt("MONEY", 3);
+        s.SetInt("MONEY", 4); // the backup has been replaced by now
+        Assert.Equal(backup, File.ReadAllText(s.DroppedValuesPath!));
+    }
+
     private static PreferenceStoreOptions Failing(string step, int times) => new()
     {
         RetryDelay = TimeSpan.Zero,
