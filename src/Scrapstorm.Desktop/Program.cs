@@ -10,9 +10,6 @@ namespace Scrapstorm.Desktop;
 /// </summary>
 public static class Program
 {
-    /// <summary>File names inside the data folder.</summary>
-    public const string PrefsFileName = "prefs.json", LogFileName = "scrapstorm.log";
-
     public static int Main(string[] args) => Run(args);
 
     /// <summary>Runs the game; <paramref name="afterStart"/> is called once the game has started (tests inject a failure there).</summary>
@@ -28,8 +25,9 @@ public static class Program
             return 0;
         }
 
-        var dataDir = cl.DataDir ?? RuntimeOptions.DefaultDataDirectory();
-        string logPath = Path.Combine(dataDir, LogFileName);
+        var options = GameApp.RuntimeOptions;
+        var dataDir = cl.DataDir ?? RuntimeOptions.DefaultDataDirectory(GameApp.DataFolderName);
+        string logPath = Path.Combine(dataDir, options.LogFileName);
         Runtime? runtime = null;
         UnhandledExceptionEventHandler lastChance = (_, e) =>
         {
@@ -40,13 +38,13 @@ public static class Program
         AppDomain.CurrentDomain.UnhandledException += lastChance;
         try
         {
-            using var folder = DataFolder.Open(dataDir, PrefsFileName);
+            using var folder = DataFolder.Open(dataDir, options.PreferencesFileName);
             if (cl.Reset)
-                foreach (var f in new[] { PrefsFileName, PrefsFileName + ".bak" })
+                foreach (var f in new[] { options.PreferencesFileName, options.PreferencesFileName + ".bak" })
                     File.Delete(Path.Combine(dataDir, f));
             // Content is checked before the window opens, so a bad level file is one line and no window.
             GameContent? content = cl.TestScene ? null : GameContent.Create(LevelLoader.LoadDirectory(cl.Levels ?? LevelLoader.DefaultDirectory));
-            runtime = new Runtime(new RuntimeOptions { DataDirectory = dataDir, Seed = cl.Seed ?? Environment.TickCount, Verbose = cl.Verbose });
+            runtime = new Runtime(options with { DataDirectory = dataDir, Seed = cl.Seed ?? Environment.TickCount, Verbose = cl.Verbose });
             IBackend backend = Backends.Create(cl);
             using var host = new Host(backend, runtime);
             host.Open();

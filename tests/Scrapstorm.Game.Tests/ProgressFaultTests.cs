@@ -79,7 +79,7 @@ public sealed class ProgressFaultTests
                     if (step == "replace") Saving?.Invoke(Path.Combine(dataDir, "prefs.json.tmp"));
                 },
             };
-            Runtime = new Runtime(new RuntimeOptions { DataDirectory = dataDir, CatchComponentExceptions = false, Seed = 7, PreferenceStore = options });
+            Runtime = new Runtime(GameApp.RuntimeOptions with { DataDirectory = dataDir, CatchComponentExceptions = false, Seed = 7, PreferenceStore = options });
             Host = new Host(new HeadlessBackend(1080, 1920), Runtime);
             Host.Open();
             Runtime.System.SystemMemoryMB = 4096;

@@ -29,7 +29,7 @@ if (args.Length == 3 && args[0] == "firstrun" && int.TryParse(args[2], out int k
             if (++steps == killAt) Process.GetCurrentProcess().Kill();
         },
     };
-    using var runtime = new Runtime(new RuntimeOptions { DataDirectory = args[1], Seed = 3, PreferenceStore = options });
+    using var runtime = new Runtime(GameApp.RuntimeOptions with { DataDirectory = args[1], Seed = 3, PreferenceStore = options });
     runtime.System.SystemMemoryMB = 4096;
     runtime.System.DeviceUniqueIdentifier = "crash-test";
     using var host = new Host(new HeadlessBackend(1080, 1920), runtime);

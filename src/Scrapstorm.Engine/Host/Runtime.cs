@@ -8,8 +8,8 @@ public sealed partial class Runtime : IDisposable
         Options = options ?? new RuntimeOptions();
         DataDirectory = Options.DataDirectory;
         if (DataDirectory is not null) Directory.CreateDirectory(DataDirectory);
-        Log = new DebugLog(DataDirectory is null ? null : Path.Combine(DataDirectory, "scrapstorm.log"), Options.Verbose);
-        try { Prefs = DataDirectory is null ? new PreferenceStore() : new PreferenceStore(Path.Combine(DataDirectory, "prefs.json"), Log, Options.PreferenceStore); }
+        Log = new DebugLog(DataDirectory is null ? null : Path.Combine(DataDirectory, Options.LogFileName), Options.Verbose);
+        try { Prefs = DataDirectory is null ? new PreferenceStore() : new PreferenceStore(Path.Combine(DataDirectory, Options.PreferencesFileName), Log, Options.PreferenceStore); }
         catch
         {
             Log.Dispose();
@@ -20,6 +20,7 @@ public sealed partial class Runtime : IDisposable
         Tweens = new TweenManager(Clock, Log);
         Random = new RandomService(Options.Seed);
         Resources = new ResourceRegistry(Clock);
+        System = new SystemInfo(Options.DeviceIdSalt);
         Scene = new Scene(this);
         Scenes = new SceneManager(this);
         CatchComponentExceptions = Options.CatchComponentExceptions;
@@ -37,7 +38,7 @@ public sealed partial class Runtime : IDisposable
     public RandomService Random { get; }
     public DebugLog Log { get; }
     public ResourceRegistry Resources { get; }
-    public SystemInfo System { get; } = new();
+    public SystemInfo System { get; }
     public bool CatchComponentExceptions { get; set; }
 
     /// <summary>Window focus as the backend last reported it.</summary>
@@ -59,8 +60,10 @@ public sealed partial class Runtime : IDisposable
     }
 
     /// <summary>
-    /// One frame in the loop's order: input (and its delivery to the UI), physics, start steps, frame steps, routines and tweens,
-    /// after-movement steps, end-of-frame destruction. Drawing is the host's business.
+    /// One frame, the same with a window or without: input (and its delivery to the UI as last laid out), physics
+    /// steps and their enter callbacks, start steps, frame steps, routines, tweens, finished resource loads,
+    /// after-movement steps, end-of-frame destruction, scene loads, then particles and the UI layout. What the
+    /// backend draws afterwards it only reads.
     /// </summary>
     public void Step(float realSeconds)
     {
@@ -76,6 +79,8 @@ public sealed partial class Runtime : IDisposable
         Scene.RunLateUpdates();
         Scene.ProcessDestroys();
         Scenes.Update();
+        StepParticles();
+        LayoutUI();
     }
 
     public void Dispose()
