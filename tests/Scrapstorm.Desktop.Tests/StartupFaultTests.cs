@@ -30,6 +30,7 @@ public sealed class StartupFaultTests
         { "prefs-is-a-fifo", "not a regular file); nothing was changed" },
         { "folder-cannot-be-written", "cannot be written" },
         { "folder-cannot-be-created", "cannot be created" },
+        { "lock-is-a-folder", "scrapstorm.lock is not a file" },
     };
 
     [Theory]
@@ -47,6 +48,7 @@ public sealed class StartupFaultTests
                 case "prefs-is-a-fifo": Directory.CreateDirectory(data); Mkfifo(Path.Combine(data, "prefs.json")); break;
                 case "folder-cannot-be-written": data = "/sys"; break; // even root cannot make files there
                 case "folder-cannot-be-created": data = "/sys/scrapstorm"; break;
+                case "lock-is-a-folder": Directory.CreateDirectory(Path.Combine(data, "scrapstorm.lock")); break;
             }
             var (code, output) = WindowTests.Run(null, "--frames", "5", "--data-dir", data);
             Assert.Equal(2, code);

@@ -65,6 +65,8 @@ public sealed class DataFolder : IDisposable
     private static FileStream Lock(string path, string lockName, string where)
     {
         string lockPath = System.IO.Path.Combine(path, lockName);
+        if (SafeFile.KindOf(lockPath) is SafeFile.Kind.Directory or SafeFile.Kind.Other)
+            throw new StorageException($"{where} cannot be used: {lockPath} is not a file");
         try
         {
             // FileShare.None takes an exclusive advisory lock (flock) on Unix, released when the stream closes or the process dies.
