@@ -21,7 +21,7 @@ public static class LevelWatchBench
             // The level the gamescene bench idles on, so the two differ only by the polling.
             var shipped = Path.Combine(LevelLoader.DefaultDirectory, "level01.json");
             File.Copy(shipped, file);
-            using var runtime = new Runtime(new RuntimeOptions { DataDirectory = Path.Combine(dir, "data"), ReadOnlyPreferences = true });
+            using var runtime = new Runtime(GameApp.LevelFileRuntimeOptions with { DataDirectory = Path.Combine(dir, "data") });
             using var host = new Host(new HeadlessBackend(), runtime);
             host.Open();
             GameApp.StartLevelFile(runtime, file);

@@ -25,6 +25,8 @@ public sealed record CommandLine
     public string? CheckLevels { get; init; }
     /// <summary>Levels the built-in player drives (0: a person plays).</summary>
     public int Autoplay { get; init; }
+    /// <summary>Folder of level files to play instead of the ones beside the program.</summary>
+    public string? Levels { get; init; }
 
     public const string Usage = """
         usage: scrapstorm [options]
@@ -43,6 +45,7 @@ public sealed record CommandLine
           --check-levels [DIR] check every level file in DIR (default: the shipped ones), print a table, exit
           --autoplay N         the built-in player drives N levels through the pointer, prints a
                                one-line JSON summary and quits
+          --levels DIR         read the level files from DIR instead of beside the program
           --reset              delete the stored preferences before starting
           --verbose            also write the debug log to stderr
         """;
@@ -74,6 +77,7 @@ public sealed record CommandLine
                 "--autoplay" => c with { Autoplay = PositiveInt(a, Next()) },
                 "--seed" => c with { Seed = AnyInt(a, Next()) },
                 "--screenshot" => c with { Screenshot = NonEmpty(a, Next()) },
+                "--levels" => c with { Levels = NonEmpty(a, Next()) },
                 "--window" => WithWindow(c, a, Next()),
                 "--level" => c with { Level = NonEmpty(a, Next()) },
                 "--check-levels" => c with { CheckLevels = i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal) ? NonEmpty(a, args[++i]) : "" },
@@ -84,6 +88,10 @@ public sealed record CommandLine
             throw new ArgumentException("--reset cannot go with --level, which leaves the stored progress as it is");
         if (c.Level is not null && c.TestScene)
             throw new ArgumentException("--level and --test-scene each choose what to show; give one");
+        if (c.Level is not null && c.Levels is not null)
+            throw new ArgumentException("--level and --levels each choose the levels to play; give one");
+        if (c.Headless && c.Screenshot is not null)
+            throw new ArgumentException("--screenshot needs the window; with --headless nothing is drawn");
         return c;
     }
 

@@ -26,6 +26,7 @@ public sealed class LevelOptionTests : IDisposable
     [InlineData(new[] { "--level" }, "--level needs a value")]
     [InlineData(new[] { "--level", "a.json", "--reset" }, "--reset cannot go with --level")]
     [InlineData(new[] { "--level", "a.json", "--test-scene" }, "--level and --test-scene")]
+    [InlineData(new[] { "--levels", "dir", "--level", "a.json" }, "--level and --levels")]
     public void Level_options_that_cannot_work_are_refused(string[] args, string message)
     {
         var e = Assert.Throws<ArgumentException>(() => CommandLine.Parse(args));
@@ -74,7 +75,7 @@ public sealed class LevelOptionTests : IDisposable
     }
 
     [Fact]
-    public void A_bad_level_file_is_one_line_naming_the_file_and_the_field_and_exit_2_before_anything_is_written()
+    public void A_bad_level_file_is_one_line_naming_the_file_and_the_field_and_exit_2_before_any_progress_is_written()
     {
         var file = _dir.File("mine.json");
         File.WriteAllText(file, File.ReadAllText(Path.Combine(ShippedLevels, "level01.json")).Replace("\"length\"", "\"lenght\""));
@@ -85,7 +86,8 @@ public sealed class LevelOptionTests : IDisposable
         var line = Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.StartsWith("scrapstorm: level file mine.json: field 'track.lenght' is not a level field", line);
         Assert.Equal("", stdout);
-        Assert.False(Directory.Exists(data), "the data folder was touched");
+        // The data folder is checked before the content, as in every run; no progress is written to it.
+        Assert.Empty(Directory.Exists(data) ? Directory.GetFiles(data, "prefs.json*") : []);
     }
 
     [Fact]

@@ -10,7 +10,7 @@ public sealed class GameRun : IDisposable
         Action<GameContent>? editContent = null, Action<Runtime>? beforeStart = null, int seed = 7, string? levelFile = null)
     {
         // One level file is played the way --level plays it: over a store that is read but never written.
-        _test = new TestHost(dataDir, width, height, seed, GameApp.RuntimeOptions with { ReadOnlyPreferences = levelFile is not null });
+        _test = new TestHost(dataDir, width, height, seed, levelFile is null ? GameApp.RuntimeOptions : GameApp.LevelFileRuntimeOptions);
         Runtime.System.SystemMemoryMB = memoryMB;
         Runtime.System.DeviceUniqueIdentifier = deviceId ?? SystemInfo.HashDeviceId("test-machine", GameApp.DeviceIdSalt);
         beforeStart?.Invoke(Runtime);
