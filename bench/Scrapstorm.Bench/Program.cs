@@ -9,6 +9,7 @@ var benches = new Dictionary<string, Func<string[], int>>(StringComparer.Ordinal
     ["levels"] = LevelsBench.Run,
     ["physics"] = PhysicsBench.Run,
     ["draw"] = DrawBench.Run,
+    ["fuzz"] = FaultFuzz.Run,
 };
 
 if (args.Length == 0 || !benches.TryGetValue(args[0], out var bench))
