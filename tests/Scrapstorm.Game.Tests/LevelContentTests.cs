@@ -212,6 +212,23 @@ public sealed class LevelContentTests : IDisposable
             }
             else Assert.Empty(f.Movers);
 
+            // Every row of obstacles leaves a way through for the widest car, half a unit wide or more.
+            float reach = LevelLoader.SteerLimit;
+            foreach (var w in f.Walls.Where(w => w.X < LevelLoader.CorridorHalfWidth)) reach = MathF.Min(reach, w.X - LevelLoader.WallProbeReach);
+            foreach (var row in f.Obstacles.GroupBy(o => MathF.Round(o.Z / 3f)))
+            {
+                var blocked = row.Select(o => (Lo: o.X - LevelBuilder.ObstacleHalfWidth(o.Kind) - LevelBuilder.WidestCarHalf,
+                                               Hi: o.X + LevelBuilder.ObstacleHalfWidth(o.Kind) + LevelBuilder.WidestCarHalf)).OrderBy(b => b.Lo).ToList();
+                float widest = 0f, from = -reach;
+                foreach (var (lo, hi) in blocked)
+                {
+                    widest = MathF.Max(widest, MathF.Min(lo, reach) - from);
+                    from = MathF.Max(from, hi);
+                }
+                widest = MathF.Max(widest, reach - from);
+                Assert.True(widest >= 0.5f, $"{at}: the obstacles at z {row.First().Z} leave the widest car {widest} of room");
+            }
+
             // A mover's loop keeps clear of the building: its body is a trigger and would drive through the pieces.
             foreach (var m in f.Movers)
                 for (int k = 0; k < m.Points.Count; k++)

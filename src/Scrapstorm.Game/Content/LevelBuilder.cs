@@ -473,15 +473,15 @@ public static class LevelBuilder
         ],
         ObstacleKind.Cones =>
         [
-            new(new(-1f, 0.05f, 0f), new(0.8f, 0.1f, 0.8f), HazardDark, PrimitiveShape.Box, -30f),
-            new(new(-1f, 0.3f, 0f), new(0.62f, 0.4f, 0.62f), Cone, PrimitiveShape.Cylinder, -25f),
-            new(new(-1f, 0.62f, 0f), new(0.44f, 0.28f, 0.44f), Stripe, PrimitiveShape.Cylinder, -15f),
-            new(new(-1f, 0.9f, 0f), new(0.26f, 0.3f, 0.26f), Cone, PrimitiveShape.Cylinder, -5f),
-            new(new(1f, 0.05f, 0f), new(0.8f, 0.1f, 0.8f), HazardDark, PrimitiveShape.Box, 30f),
-            new(new(1f, 0.3f, 0f), new(0.62f, 0.4f, 0.62f), Cone, PrimitiveShape.Cylinder, 25f),
-            new(new(1f, 0.62f, 0f), new(0.44f, 0.28f, 0.44f), Stripe, PrimitiveShape.Cylinder, 15f),
-            new(new(1f, 0.9f, 0f), new(0.26f, 0.3f, 0.26f), Cone, PrimitiveShape.Cylinder, 5f),
-            new(new(0f, 0.5f, 0f), new(1.4f, 0.2f, 0.15f), Cone, PrimitiveShape.Box, 0f),
+            new(new(-0.7f, 0.05f, 0f), new(0.7f, 0.1f, 0.7f), HazardDark, PrimitiveShape.Box, -30f),
+            new(new(-0.7f, 0.3f, 0f), new(0.62f, 0.4f, 0.62f), Cone, PrimitiveShape.Cylinder, -25f),
+            new(new(-0.7f, 0.62f, 0f), new(0.44f, 0.28f, 0.44f), Stripe, PrimitiveShape.Cylinder, -15f),
+            new(new(-0.7f, 0.9f, 0f), new(0.26f, 0.3f, 0.26f), Cone, PrimitiveShape.Cylinder, -5f),
+            new(new(0.7f, 0.05f, 0f), new(0.7f, 0.1f, 0.7f), HazardDark, PrimitiveShape.Box, 30f),
+            new(new(0.7f, 0.3f, 0f), new(0.62f, 0.4f, 0.62f), Cone, PrimitiveShape.Cylinder, 25f),
+            new(new(0.7f, 0.62f, 0f), new(0.44f, 0.28f, 0.44f), Stripe, PrimitiveShape.Cylinder, 15f),
+            new(new(0.7f, 0.9f, 0f), new(0.26f, 0.3f, 0.26f), Cone, PrimitiveShape.Cylinder, 5f),
+            new(new(0f, 0.5f, 0f), new(1.0f, 0.2f, 0.15f), Cone, PrimitiveShape.Box, 0f),
         ],
         _ =>
         [
@@ -493,6 +493,9 @@ public static class LevelBuilder
             new(new(0f, 1.5f, -0.51f), new(0.8f, 0.15f, 0.02f), CrateDark, PrimitiveShape.Box, 15f),
         ],
     };
+
+    /// <summary>Half the width of an obstacle's trigger: a car whose collider comes nearer than this plus its own half width hits it.</summary>
+    public static float ObstacleHalfWidth(ObstacleKind kind) => kind == ObstacleKind.Barrier ? 1.7f : 1.1f;
 
     private static void Obstacle(SceneObject root, ObstacleSpec spec, int index)
     {
@@ -520,7 +523,7 @@ public static class LevelBuilder
         var c = hit.AddComponent<BoxCollider>();
         c.IsTrigger = true;
         c.Center = new Vector3(0f, 1f, 0f);
-        c.Size = new Vector3(spec.Kind == ObstacleKind.Barrier ? 3.4f : 2.2f, 2f, 1f);
+        c.Size = new Vector3(2f * ObstacleHalfWidth(spec.Kind), 2f, 1f);
         o.AddComponent<BlobShadow>().Radius = spec.Kind == ObstacleKind.Barrier ? 1.8f : 1.3f;
         prop.originalObject = intact;
         prop.brokenObject = broken;
