@@ -53,10 +53,10 @@ public static class Program
             IBackend backend = Backends.Create(cl);
             using var host = new Host(backend, runtime);
             host.Open();
-            AutoPlayer? player = null;
             if (content is null) TestScene.Build(runtime);
             else if (cl.Level is not null) GameApp.StartLevelFile(runtime, cl.Level, content);
             else GameApp.Start(runtime, content);
+            AutoPlayer? player = null;
             if (cl.Autoplay > 0 && content is not null)
             {
                 player = new AutoPlayer(runtime, cl.Autoplay);
@@ -134,11 +134,7 @@ public static class Program
     {
         IReadOnlyList<LevelCheckRow> rows;
         try { rows = LevelCheck.Folder(directory); }
-        catch (ContentException e)
-        {
-            Console.Error.WriteLine($"scrapstorm: {e.Message}");
-            return 2;
-        }
+        catch (ContentException e) { return Refuse(e.Message); }
         Console.Out.Write(LevelCheck.Format(rows, CarContent.StagePartCounts, directory));
         return rows.Count > 0 && rows.All(r => r.IsValid) ? 0 : 2;
     }

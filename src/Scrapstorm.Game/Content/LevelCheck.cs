@@ -34,7 +34,8 @@ public static class LevelCheck
         var rows = new List<LevelCheckRow>(files.Length);
         foreach (var path in files)
         {
-            string name = Path.GetFileName(path);
+            // A name with control characters would break the table's lines.
+            string name = SafeFile.Printable(Path.GetFileName(path));
             try
             {
                 var level = LevelLoader.LoadFile(path);
@@ -42,7 +43,7 @@ public static class LevelCheck
                 LevelBuilder.Build(level, null, null);
                 rows.Add(new LevelCheckRow(name, level, null));
             }
-            catch (ContentException e) { rows.Add(new LevelCheckRow(name, null, WithoutFilePrefix(name, e.Message))); }
+            catch (ContentException e) { rows.Add(new LevelCheckRow(name, null, SafeFile.Printable(WithoutFilePrefix(name, e.Message)))); }
         }
         return rows;
     }
@@ -79,7 +80,7 @@ public static class LevelCheck
             if (row.Level is not { } l) continue;
             var r = Reach(l.Pickups.Count, stagePartCounts);
             cells.Add([
-                row.FileName, l.Name, Num(l.Track.Length), Num(l.Pickups.Count), $"{r.Stage} ({r.Parts}/{r.StagePartCount})",
+                row.FileName, SafeFile.Printable(l.Name), Num(l.Track.Length), Num(l.Pickups.Count), $"{r.Stage} ({r.Parts}/{r.StagePartCount})",
                 r.ArmedStage < 0 ? "no" : $"stage {r.ArmedStage}",
                 Num(l.Coins.Count), Num(l.Keys.Count), Num(l.Obstacles.Count), Num(l.Ramps.Count), Num(l.Gaps.Count),
                 Num(l.BuildingPieces), Num(l.Movers.Count)]);

@@ -258,6 +258,10 @@ public sealed class AutoPlayer : IInputSource
     {
         float z = car.Transform.Position.Z;
         float half = (car.GetComponent<BoxCollider>()?.Size.X ?? 2f) * 0.5f;
+        // A key opens the chest; a part matters less once the car is nearly complete, and not at all when it is.
+        int partsLeft = car.Transformation.Count == 0 ? 0 : car.Transformation[^1].CarItems.Count - car.CarItemsIndex;
+        bool complete = car.TransformationIndex >= car.Transformation.Count - 1 && partsLeft <= 0;
+        float pickupWeight = complete ? 0f : 3f;
         float best = x, bestScore = float.NegativeInfinity;
         for (float lane = -MovableScript.TrackHalfWidth; lane <= MovableScript.TrackHalfWidth + 1e-3f; lane += 0.25f)
         {
@@ -289,8 +293,8 @@ public sealed class AutoPlayer : IInputSource
                         float closeness = 1f - Math.Clamp(near / 30f, 0f, 0.9f);
                         score += closeness * t.Kind switch
                         {
-                            Kind.Pickup => 3f,
-                            Kind.Key => 2.5f,
+                            Kind.Pickup => pickupWeight,
+                            Kind.Key => 7f,
                             Kind.Coin => 1.5f,
                             _ => -10f,
                         };
