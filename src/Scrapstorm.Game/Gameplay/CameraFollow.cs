@@ -1,9 +1,12 @@
-using Scrapstorm.Engine;
 using System.Numerics;
+using Scrapstorm.Engine;
 
 namespace Scrapstorm.Game;
 
-/// <summary>Keeps the camera at a fixed height and distance behind its target, ignoring the target's sideways motion.</summary>
+/// <summary>
+/// Keeps the camera at a fixed height and distance behind its target, ignoring the target's sideways motion.
+/// It runs after everything has moved for the frame, and holds still while the car is shooting.
+/// </summary>
 public sealed class CameraFollow : Component
 {
     public Transform? Target;
@@ -14,10 +17,9 @@ public sealed class CameraFollow : Component
         if (Target is not null) offset = Transform.Position - Target.Position;
     }
 
-    // Not done yet: the pause while the car is shooting comes with the car's driving component.
-    protected override void OnUpdate()
+    protected override void OnLateUpdate()
     {
-        if (Target is null) return;
+        if (Target is null || MovableScript.IsShooting) return;
         var t = Target.Position;
         Transform.Position = new Vector3(Transform.Position.X, t.Y + offset.Y, t.Z + offset.Z);
     }
