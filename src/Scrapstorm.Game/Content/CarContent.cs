@@ -64,7 +64,7 @@ public static class CarContent
         var stages = new[] { Buggy(car), Truck(car), Heavy(car) };
 
         var particle = Node(car, "CollectParticle", Vector3.Zero);
-        var burst = ParticleBurst.Sparks();
+        var burst = ParticlePresets.Sparks();
         burst.Count = 26;
         burst.StartColor = new Color(1f, 1f, 0.7f);
         burst.EndColor = BuggyTeal;
@@ -369,7 +369,7 @@ public static class CarContent
     {
         var o = Node(parent, name, position);
         var fx = o.AddComponent<ParticleEffect>();
-        var burst = ParticleBurst.Sparks();
+        var burst = ParticlePresets.Sparks();
         burst.Count = 10;
         burst.MinSpeed = 2f;
         burst.MaxSpeed = 5f;

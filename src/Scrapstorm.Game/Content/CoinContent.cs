@@ -24,7 +24,7 @@ public static class CoinContent
     {
         o.Tag = CloneTag;
         var fx = o.AddComponent<ParticleEffect>();
-        fx.Burst = ParticleBurst.CoinSplash();
+        fx.Burst = ParticlePresets.CoinSplash();
         fx.Burst.Count = 18;
         fx.PlayOnActivate = true;
     });

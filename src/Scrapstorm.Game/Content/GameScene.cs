@@ -26,7 +26,7 @@ public static class GameScene
         scene.CreateObject("GameManager").AddComponent<GameManager>();
         scene.CreateObject("LevelController").AddComponent<LevelController>().Levels = content.Levels;
 
-        var car = CarContent.Build(scene, scene.Runtime.PhysicsWorld.Layers);
+        var car = CarContent.Build(scene, scene.Runtime.Physics.Layers);
         car.CoinSplashPrefab = content.CoinSplashPrefab;
         car.CoinSpritePrefab = content.CoinSpritePrefab;
 

@@ -501,7 +501,7 @@ public static class LevelBuilder
 
         var boom = Node(o, "Explosion", new Vector3(0f, 1f, 0f));
         var fx = boom.AddComponent<ParticleEffect>();
-        fx.Burst = ParticleBurst.Explosion();
+        fx.Burst = ParticlePresets.Explosion();
         fx.PlayOnActivate = false;
 
         o.AddComponent<BlobShadow>().Radius = 2f;

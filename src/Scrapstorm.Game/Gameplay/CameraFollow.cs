@@ -17,6 +17,7 @@ public sealed class CameraFollow : Component
         if (Target is not null) offset = Transform.Position - Target.Position;
     }
 
+    // After everything moved this frame, so the camera sees where its target ended up.
     protected override void OnLateUpdate()
     {
         if (Target is null || MovableScript.IsShooting) return;

@@ -141,7 +141,7 @@ public sealed class CarContentTests
         Assert.False(box.IsTrigger);
         Assert.Equal(MovableScript.StartColliderSize, box.Size);
         Assert.Equal(MovableScript.StartColliderCenter, box.Center);
-        Assert.Equal("Player", run.Runtime.PhysicsWorld.Layers.LayerToName(car.SceneObject.Layer));
+        Assert.Equal("Player", run.Runtime.Physics.Layers.LayerToName(car.SceneObject.Layer));
         Assert.Equal("CameraTarget", car.Transform.GetChild(0).SceneObject.Name);
     }
 }

@@ -52,7 +52,7 @@ public static class CarTestKit
     {
         var level = LevelController.Instance!.CurrentLevelObj!;
         var o = run.Runtime.Scene.CreateObject(name ?? layer, level.Transform);
-        o.Layer = run.Runtime.PhysicsWorld.Layers.Require(layer);
+        o.Layer = run.Runtime.Physics.Layers.Require(layer);
         o.Transform.Position = position;
         var box = o.AddComponent<BoxCollider>();
         box.Size = size ?? new Vector3(1f, 1f, 1f);
