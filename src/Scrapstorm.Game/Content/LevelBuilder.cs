@@ -249,10 +249,12 @@ public static class LevelBuilder
             Visual(pad, "Chevron", new Vector3(-1.6f, RoadThickness / 2f + 0.01f, z - zone.Length / 2f), new Vector3(2.4f, 0.02f, 0.6f), ZoneMark).Transform.LocalEulerAngles = new Vector3(0f, -30f, 0f);
             Visual(pad, "Chevron", new Vector3(1.6f, RoadThickness / 2f + 0.01f, z - zone.Length / 2f), new Vector3(2.4f, 0.02f, 0.6f), ZoneMark).Transform.LocalEulerAngles = new Vector3(0f, 30f, 0f);
         }
-        // Gate posts beside the road, outside the corridor, and a banner over it.
+        // Flag posts beside the road, outside the corridor; nothing over it, so the shooting view stays clear.
         foreach (float x in new[] { -width / 2f - 0.5f, width / 2f + 0.5f })
-            Visual(root, "GatePost", new Vector3(x, 2.5f, zone.Z), new Vector3(0.6f, 5f, 0.6f), Stripe);
-        Visual(root, "GateBanner", new Vector3(0f, 5.2f, zone.Z), new Vector3(width + 1.6f, 0.8f, 0.4f), Curb);
+        {
+            var post = Visual(root, "GatePost", new Vector3(x, 2f, zone.Z), new Vector3(0.35f, 4f, 0.35f), Stripe, PrimitiveShape.Cylinder);
+            Visual(post, "Flag", new Vector3(-MathF.Sign(x) * 0.7f, 1.5f, 0f), new Vector3(1.2f, 0.8f, 0.08f), Curb);
+        }
 
         var trigger = Node(root, "FirePos", new Vector3(zone.X, 0f, zone.Z + zone.Length / 2f));
         trigger.Layer = PhysicsLayers.Layer("FirePos");
