@@ -70,3 +70,21 @@ public static class ShootingSetup
     public static bool SuccessShown(GameRun run) => run.Runtime.Scene.FindObjectOfType<UILevelSuccess>() is not null;
     public static bool FailShown(GameRun run) => run.Runtime.Scene.FindObjectOfType<UILevelFailed>() is not null;
 }
+
+/// <summary>The game on short levels, driven to the firing zone with a number of parts, until shooting is armed.</summary>
+public static class ShootingRun
+{
+    public static GameRun Armed(TempDir dir, int pickups, int x = 5, int y = 6, int z = 3)
+    {
+        var run = new GameRun(dir.Path, editContent: ShootingKit.Levels(x, y, z));
+        run.Seconds(1.5);
+        CarTestKit.Drive(run);
+        for (int i = 0; i < pickups; i++) CarTestKit.Car.IncreesThread();
+        // Held still, so the car drives straight into the zone.
+        run.Input.Press(new System.Numerics.Vector2(270, 700));
+        if (!CarTestKit.RunUntil(run, () => MovableScript.IsShooting, 12)) throw new InvalidOperationException("shooting never began");
+        return run;
+    }
+
+    public static int Bullets(GameRun run) => run.Runtime.Scene.Roots.Count(o => o.Name == "Bullet" && !o.IsMarkedForDestroy);
+}
