@@ -15,6 +15,8 @@ public sealed class BuildPiece : Component
     public Transform? Group;
     public Vector3 RestPosition;
     public Quaternion RestRotation = Quaternion.Identity;
+    /// <summary>The diagonal of the piece's box: how far its touching neighbours can lie.</summary>
+    public float Reach;
     /// <summary>Seconds a loose piece has been almost still.</summary>
     public float RestedFor;
 
@@ -37,6 +39,8 @@ public sealed class BuildPiece : Component
         RestPosition = Transform.Position;
         RestRotation = Transform.Rotation;
         Body ??= GetComponent<Rigidbody>();
+        var box = GetComponent<BoxCollider>();
+        Reach = box is null ? 0f : (box.Size * Transform.LossyScale).Length();
     }
 
     protected override void OnCollisionEnter(Collision collision) => Building?.Struck(this, collision);

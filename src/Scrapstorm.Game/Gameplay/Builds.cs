@@ -32,6 +32,8 @@ public sealed class Builds : Component
     public float PlayAreaRadius = 45f;
     public float PlayAreaFloor = -6f;
 
+    /// <summary>Room beyond touching within which a neighbour counts as touching.</summary>
+    private const float NeighbourGap = 0.1f;
     private static readonly int BulletLayer = PhysicsLayers.Layer("Bullet");
     private readonly List<BuildPiece> _pieces = new();
     private float _looseCos;
@@ -122,7 +124,8 @@ public sealed class Builds : Component
         var otherPiece = collision.Rigidbody?.GetComponent<BuildPiece>();
         if (otherPiece is not null && otherPiece.IsStanding) return;
         if (collision.Rigidbody is null || collision.Rigidbody.IsKinematic) return;
-        if (collision.RelativeVelocity.LengthSquared() >= StrikeSpeed * StrikeSpeed) Loosen(p);
+        // The speed of the blow, not of sliding past: a piece leaving its place brushes its neighbours.
+        if (MathF.Abs(Vector3.Dot(collision.RelativeVelocity, collision.Normal)) >= StrikeSpeed) Loosen(p);
     }
 
     /// <summary>The piece leaves its group (it no longer stands) and falls as a free body.</summary>
@@ -131,5 +134,14 @@ public sealed class Builds : Component
         if (!p.IsStanding) return;
         p.Transform.SetParent(Transform, worldPositionStays: true);
         p.Body?.WakeUp();
+        // Pieces asleep since the start have never touched their neighbours in the physics world, so nothing
+        // would tell the ones resting on this piece that it went: wake every standing piece around its place.
+        for (int i = 0; i < _pieces.Count; i++)
+        {
+            var q = _pieces[i];
+            if (q == p || !q.IsStanding || q.Body is null || !q.Body.IsSleeping) continue;
+            float reach = 0.5f * (p.Reach + q.Reach) + NeighbourGap;
+            if (Vector3.DistanceSquared(q.RestPosition, p.RestPosition) <= reach * reach) q.Body.WakeUp();
+        }
     }
 }
