@@ -7,6 +7,7 @@ var benches = new Dictionary<string, Func<string[], int>>(StringComparer.Ordinal
     ["churn"] = ChurnBench.Run,
     ["gamescene"] = GameSceneBench.Run,
     ["physics"] = PhysicsBench.Run,
+    ["shooting"] = ShootingBench.Run,
     ["draw"] = DrawBench.Run,
 };
 

@@ -5,9 +5,11 @@ namespace Scrapstorm.Game;
 
 /// <summary>
 /// The target building: groups of pieces, counted when it starts. A piece stands while it is a child of its
-/// group. Standing pieces sleep in the physics world until something disturbs them; a piece hit by a bullet,
-/// struck hard by a loose piece, or pushed out of its place (its support went) leaves its group and falls
-/// free. Loose pieces that come to rest turn into fixed rubble, and those that leave the play area are
+/// group. Standing pieces are held in place and asleep in the physics world, so a building costs nothing
+/// until it is shot at, and a settling stack never wakes the whole building. A piece hit by a bullet or
+/// struck hard by a loose piece leaves its group and falls as a free body; a standing piece left with
+/// nothing under it (its supporters gone) falls too, and so the building crumbles from where it is hit.
+/// Loose pieces that come to rest low down turn into fixed rubble, and those that leave the play area are
 /// switched off, so a crumbled building costs no more physics time than a standing one.
 /// </summary>
 public sealed class Builds : Component
@@ -19,24 +21,42 @@ public sealed class Builds : Component
     /// <summary>The building's total number of pieces once it started.</summary>
     public int Result;
 
-    /// <summary>A standing piece moved this far from its place (units) has lost its support.</summary>
-    public float LooseDistance = 0.2f;
-    /// <summary>A standing piece tipped this far (degrees) has lost its support.</summary>
-    public float LooseAngle = 12f;
-    /// <summary>A loose piece striking a standing one at this relative speed (units per second) knocks it out.</summary>
-    public float StrikeSpeed = 2f;
-    /// <summary>A loose piece slower than this (units per second) for <see cref="RestTime"/> seconds is rubble.</summary>
-    public float RestSpeed = 0.35f;
-    public float RestTime = 0.5f;
+    /// <summary>Speed (units per second) a bullet knocks a piece out with, along the shot.</summary>
+    public float KnockSpeed = 8f;
+    /// <summary>Upward speed added to a knock, so the piece lifts off the one below instead of grinding on it.</summary>
+    public float KnockLift = 2f;
+    /// <summary>A loose piece striking a standing one this fast along the contact (units per second) knocks it out.</summary>
+    public float StrikeSpeed = 3f;
+    /// <summary>Share of the blow's speed a struck piece takes.</summary>
+    public float StrikeShare = 0.5f;
+    /// <summary>A piece knocked at least this fast passes the knock on to the standing pieces in its way, at this share.</summary>
+    public float PassOnSpeed = 1.5f;
+    public float PassOnShare = 0.6f;
+    /// <summary>A loose piece slower than this (units per second) for <see cref="RestTime"/> seconds is at rest.</summary>
+    public float RestSpeed = 0.5f;
+    public float RestTime = 0.35f;
+    /// <summary>Resting lower than this above the building's foot, a loose piece becomes fixed rubble; higher up it may still be dislodged.</summary>
+    public float RubbleHeight = 1.6f;
+    /// <summary>Loose pieces count as still below this speed and fall asleep after this many seconds still.</summary>
+    public float LooseSleepSpeed = 0.6f;
+    public float LooseSleepDelay = 0.3f;
+    /// <summary>Seconds a loose piece may tumble; one still moving after that shrinks away.</summary>
+    public float LooseLife = 3f;
+    public float VanishTime = 0.4f;
+    /// <summary>A knocked piece come to rest at its own height and within this distance of where it stood is wedged in the building; it crumbles away.</summary>
+    public float WedgedDistance = 1.2f;
+    /// <summary>At most this many loose pieces are awake at once; beyond it the longest-loose shrink away (the physics budget of a collapse).</summary>
+    public int MaxTumbling = 32;
     /// <summary>Loose pieces farther than this from the building, or below <see cref="PlayAreaFloor"/>, are switched off.</summary>
     public float PlayAreaRadius = 45f;
     public float PlayAreaFloor = -6f;
 
-    /// <summary>Room beyond touching within which a neighbour counts as touching.</summary>
-    private const float NeighbourGap = 0.1f;
+    /// <summary>Gap (units) within which one box counts as resting on another.</summary>
+    private const float Contact = 0.06f;
+    private const float WakeTime = 0.1f;
     private static readonly int BulletLayer = PhysicsLayers.Layer("Bullet");
+
     private readonly List<BuildPiece> _pieces = new();
-    private float _looseCos;
 
     /// <summary>Pieces still standing in their groups.</summary>
     public int Remaining
@@ -69,79 +89,164 @@ public sealed class Builds : Component
                 _pieces.Add(piece);
             }
         }
-        _looseCos = MathF.Cos(LooseAngle * MathUtil.Deg2Rad * 0.5f);
+        FindSupports();
     }
+
+    /// <summary>Who rests on whom, from the pieces' boxes as built: a piece stands on the ground or on the pieces its foot touches.</summary>
+    private void FindSupports()
+    {
+        float foot = Transform.Position.Y;
+        var below = new List<BuildPiece>();
+        foreach (var p in _pieces)
+        {
+            var (pMin, pMax) = p.Bounds();
+            p.OnGround = pMin.Y <= foot + Contact;
+            below.Clear();
+            foreach (var q in _pieces)
+            {
+                if (q == p) continue;
+                var (qMin, qMax) = q.Bounds();
+                if (MathF.Abs(qMax.Y - pMin.Y) > Contact) continue;
+                if (qMin.X >= pMax.X - Contact || qMax.X <= pMin.X + Contact) continue;
+                if (qMin.Z >= pMax.Z - Contact || qMax.Z <= pMin.Z + Contact) continue;
+                below.Add(q);
+            }
+            p.Supporters = below.ToArray();
+            below.Clear();
+            foreach (var q in _pieces)
+                if (q != p && Touch(p.Bounds(), q.Bounds())) below.Add(q);
+            p.Neighbours = below.ToArray();
+        }
+        var above = new Dictionary<BuildPiece, List<BuildPiece>>();
+        foreach (var p in _pieces)
+            foreach (var s in p.Supporters)
+            {
+                if (!above.TryGetValue(s, out var list)) above[s] = list = new List<BuildPiece>();
+                list.Add(p);
+            }
+        foreach (var p in _pieces) p.Dependents = above.TryGetValue(p, out var l) ? l.ToArray() : [];
+    }
+
+    private static bool Touch((Vector3 Min, Vector3 Max) a, (Vector3 Min, Vector3 Max) b) =>
+        a.Min.X <= b.Max.X + Contact && b.Min.X <= a.Max.X + Contact &&
+        a.Min.Y <= b.Max.Y + Contact && b.Min.Y <= a.Max.Y + Contact &&
+        a.Min.Z <= b.Max.Z + Contact && b.Min.Z <= a.Max.Z + Contact;
 
     protected override void OnUpdate()
     {
         float dt = Time.DeltaTime;
         var centre = Transform.Position;
+        float rest = RestSpeed * RestSpeed;
+        int tumbling = 0;
         for (int i = 0; i < _pieces.Count; i++)
         {
             var p = _pieces[i];
             var body = p.Body;
-            if (body is null || p.IsRetired || body.IsSleeping) continue;
-            if (p.IsStanding)
+            if (body is null || p.IsRetired || p.IsStanding) continue;
+            var pos = p.Transform.Position;
+            p.LooseFor += dt;
+            // A piece let go this frame still reads as asleep until the next physics step wakes it.
+            if (p.LooseFor < WakeTime) continue;
+            if (body.IsSleeping)
             {
-                if (Displaced(p)) Loosen(p);
+                // Asleep low down it is rubble; asleep where it stood it is wedged in the wall, and crumbles away.
+                if (pos.Y - centre.Y < RubbleHeight) p.Settle();
+                else if (Wedged(p, pos)) p.Vanish(VanishTime);
                 continue;
             }
-            var pos = p.Transform.Position;
             var flat = new Vector2(pos.X - centre.X, pos.Z - centre.Z);
             if (pos.Y < PlayAreaFloor || flat.LengthSquared() > PlayAreaRadius * PlayAreaRadius)
             {
                 p.SwitchOff();
                 continue;
             }
-            float rest = RestSpeed * RestSpeed;
-            if (body.Velocity.LengthSquared() < rest && body.AngularVelocity.LengthSquared() < 4f * rest)
+            bool still = body.Velocity.LengthSquared() < rest && body.AngularVelocity.LengthSquared() < 4f * rest;
+            if (still)
             {
                 p.RestedFor += dt;
-                if (p.RestedFor >= RestTime) p.Settle();
+                if (p.RestedFor >= RestTime && pos.Y - centre.Y < RubbleHeight)
+                {
+                    p.Settle();
+                    continue;
+                }
+                if (p.RestedFor >= RestTime && Wedged(p, pos))
+                {
+                    p.Vanish(VanishTime);
+                    continue;
+                }
             }
-            else p.RestedFor = 0f;
+            else
+            {
+                p.RestedFor = 0f;
+                // Tumbling pieces cost the most; none tumbles for long.
+                if (p.LooseFor > LooseLife)
+                {
+                    p.Vanish(VanishTime);
+                    continue;
+                }
+            }
+            tumbling++;
         }
+        for (; tumbling > MaxTumbling; tumbling--) LongestLoose()?.Vanish(VanishTime);
     }
 
-    private bool Displaced(BuildPiece p)
+    private bool Wedged(BuildPiece p, Vector3 pos)
     {
-        var t = p.Transform;
-        if (Vector3.DistanceSquared(t.Position, p.RestPosition) > LooseDistance * LooseDistance) return true;
-        // |dot| of two unit quaternions is the cosine of half the angle between them.
-        return MathF.Abs(Quaternion.Dot(t.Rotation, p.RestRotation)) < _looseCos;
+        var d = pos - p.RestPosition;
+        return MathF.Abs(d.Y) < 0.3f && d.X * d.X + d.Z * d.Z < WedgedDistance * WedgedDistance;
+    }
+
+    private BuildPiece? LongestLoose()
+    {
+        BuildPiece? oldest = null;
+        foreach (var p in _pieces)
+        {
+            if (p.IsRetired || p.IsStanding || p.Body is null || p.Body.IsSleeping) continue;
+            if (oldest is null || p.LooseFor > oldest.LooseFor) oldest = p;
+        }
+        return oldest;
     }
 
     /// <summary>A standing piece was touched by something solid.</summary>
     internal void Struck(BuildPiece p, Collision collision)
     {
         if (!p.IsStanding) return;
-        var other = collision.SceneObject;
-        if (other.Layer == BulletLayer)
+        var rel = collision.RelativeVelocity;
+        if (collision.SceneObject.Layer == BulletLayer)
         {
-            Loosen(p);
+            // Seen from the piece, the bullet comes at it: the piece goes the bullet's way.
+            var along = rel.LengthSquared() > 1e-6f ? -Vector3.Normalize(rel) : collision.Normal;
+            Loosen(p, along * KnockSpeed + new Vector3(0f, KnockLift, 0f));
             return;
         }
-        var otherPiece = collision.Rigidbody?.GetComponent<BuildPiece>();
-        if (otherPiece is not null && otherPiece.IsStanding) return;
-        if (collision.Rigidbody is null || collision.Rigidbody.IsKinematic) return;
-        // The speed of the blow, not of sliding past: a piece leaving its place brushes its neighbours.
-        if (MathF.Abs(Vector3.Dot(collision.RelativeVelocity, collision.Normal)) >= StrikeSpeed) Loosen(p);
+        var other = collision.Rigidbody;
+        if (other is null || other.IsKinematic) return;
+        // The speed of the blow, not of sliding past: a piece falling by brushes its neighbours.
+        float blow = MathF.Abs(Vector3.Dot(rel, collision.Normal));
+        if (blow >= StrikeSpeed) Loosen(p, collision.Normal * (blow * StrikeShare));
     }
 
-    /// <summary>The piece leaves its group (it no longer stands) and falls as a free body.</summary>
-    public void Loosen(BuildPiece p)
+    /// <summary>The piece leaves its group (it no longer stands) and falls free; pieces it alone held up follow.</summary>
+    public void Loosen(BuildPiece p, Vector3 velocity = default)
     {
         if (!p.IsStanding) return;
         p.Transform.SetParent(Transform, worldPositionStays: true);
-        p.Body?.WakeUp();
-        // Pieces asleep since the start have never touched their neighbours in the physics world, so nothing
-        // would tell the ones resting on this piece that it went: wake every standing piece around its place.
-        for (int i = 0; i < _pieces.Count; i++)
+        p.Free(velocity);
+        // A hard knock goes on into the standing pieces it drives the piece into, weaker each time, so a
+        // shot punches through instead of leaving the piece wedged in place.
+        float speed = velocity.Length();
+        if (speed >= PassOnSpeed)
         {
-            var q = _pieces[i];
-            if (q == p || !q.IsStanding || q.Body is null || !q.Body.IsSleeping) continue;
-            float reach = 0.5f * (p.Reach + q.Reach) + NeighbourGap;
-            if (Vector3.DistanceSquared(q.RestPosition, p.RestPosition) <= reach * reach) q.Body.WakeUp();
+            var way = velocity / speed;
+            var from = p.Transform.Position;
+            foreach (var n in p.Neighbours)
+            {
+                if (!n.IsStanding) continue;
+                var to = n.Transform.Position - from;
+                if (Vector3.Dot(Vector3.Normalize(to), way) > 0.9f) Loosen(n, velocity * PassOnShare);
+            }
         }
+        foreach (var d in p.Dependents)
+            if (d.IsStanding && !d.IsSupported) Loosen(d, Vector3.Zero);
     }
 }

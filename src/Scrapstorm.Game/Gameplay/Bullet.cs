@@ -20,6 +20,7 @@ public sealed class Bullet : Component
     public float Floor = -6f;
 
     private Vector3 _start;
+    private SceneObject? _level;
     private float _age;
     private Rigidbody? _body;
     private bool _spent;
@@ -30,13 +31,15 @@ public sealed class Bullet : Component
     {
         _start = Transform.Position;
         _body = SceneObject.GetComponentInParent<Rigidbody>();
+        _level = LevelController.Instance?.CurrentLevelObj;
     }
 
     protected override void OnUpdate()
     {
         _age += Time.DeltaTime;
         var pos = Transform.Position;
-        if (_age > LifeTime || pos.Y < Floor || Vector3.DistanceSquared(pos, _start) > Range * Range)
+        // A shot belongs to the level it was fired in: a new or restarted level starts without stray bullets.
+        if (_age > LifeTime || pos.Y < Floor || Vector3.DistanceSquared(pos, _start) > Range * Range || LevelController.Instance?.CurrentLevelObj != _level)
         {
             Spend();
             return;

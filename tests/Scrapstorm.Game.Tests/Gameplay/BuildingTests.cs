@@ -48,6 +48,7 @@ public sealed class BuildingTests : IDisposable
     {
         using var run = Level(4, 5, 2, out var builds);
         var target = PieceAt(builds, builds.Transform.Position + new Vector3(0.6f, 2.5f, -1.2f));
+        var start = target.Transform.Position;
         var from = target.Transform.Position - new Vector3(0f, 0f, 20f);
         var bullet = Fire(run, from, new Vector3(0f, 0f, 80f));
         int particles = run.Runtime.Rendering.Particles.Count;
@@ -64,8 +65,11 @@ public sealed class BuildingTests : IDisposable
         Assert.False(target.IsStanding);
         Assert.Same(builds.Transform, target.Transform.Parent);
         Assert.True(builds.Remaining < 40);
-        run.Seconds(1);
-        Assert.True(target.Transform.Position.Z > target.RestPosition.Z + 0.3f || target.IsRetired, "it was pushed away from the car");
+        run.Frames(20);
+        Assert.True(target.Transform.Position.Z > start.Z + 0.3f, "it was pushed away from the car");
+        // In the end it has fallen out, or crumbled away where it stuck.
+        run.Seconds(3);
+        Assert.True(target.Transform.Position.Y < start.Y - 0.5f || !target.SceneObject.ActiveSelf, "it is out of the wall");
     }
 
     [Fact]
@@ -73,23 +77,33 @@ public sealed class BuildingTests : IDisposable
     {
         using var run = Level(1, 4, 1, out var builds);
         var bottom = PieceAt(builds, builds.Transform.Position);
-        builds.Loosen(bottom);
-        bottom.Body!.Velocity = new Vector3(8f, 0f, 0f);
+        builds.Loosen(bottom, new Vector3(8f, 0f, 0f));
         run.Seconds(2.5);
         Assert.Equal(0, builds.Remaining);
         Assert.All(builds.Pieces, p => Assert.True(p.Transform.Position.Y < 3f));
     }
 
     [Fact]
-    public void A_piece_knocked_off_the_top_corner_of_a_wall_leaves_the_rest_standing()
+    public void A_piece_knocked_off_the_top_corner_of_a_wall_leaves_the_rest_standing_where_they_were()
     {
         using var run = Level(3, 3, 1, out var builds);
+        var poses = builds.Pieces.ToDictionary(p => p, p => p.Transform.Position);
         var corner = builds.Pieces.OrderByDescending(p => p.Transform.Position.Y + p.Transform.Position.X).First();
-        builds.Loosen(corner);
-        corner.Body!.Velocity = new Vector3(0f, 1f, 5f);
+        builds.Loosen(corner, new Vector3(0f, 1f, 5f));
         run.Seconds(3);
         Assert.Equal(8, builds.Remaining);
-        Assert.All(builds.Pieces.Where(p => p.IsStanding), p => Assert.True(Vector3.Distance(p.RestPosition, p.Transform.Position) < 0.2f));
+        Assert.All(builds.Pieces.Where(p => p.IsStanding), p => Assert.Equal(poses[p], p.Transform.Position));
+    }
+
+    [Fact]
+    public void Knocking_out_the_middle_of_a_walls_foot_brings_down_the_middle_column_only()
+    {
+        using var run = Level(3, 3, 1, out var builds);
+        var foot = PieceAt(builds, builds.Transform.Position + new Vector3(0f, 0.5f, 0f));
+        builds.Loosen(foot, new Vector3(0f, 0f, 5f));
+        run.Seconds(3);
+        Assert.Equal(6, builds.Remaining);
+        Assert.All(builds.Pieces.Where(p => !p.IsStanding), p => Assert.True(MathF.Abs(p.Transform.Position.X - builds.Transform.Position.X) < 1.5f || p == foot));
     }
 
     [Fact]
@@ -100,7 +114,6 @@ public sealed class BuildingTests : IDisposable
         var below = PieceAt(builds, builds.Transform.Position + new Vector3(0f, 0.5f, 0f));
         builds.Loosen(top);
         top.Transform.Position += new Vector3(0f, 5f, 0f);
-        top.Body!.Velocity = Vector3.Zero;
         run.Seconds(1.5);
         Assert.False(below.IsStanding);
         Assert.True(builds.Pieces.Count(p => p.IsStanding) >= 2, "the corners of the wall still stand");
@@ -111,15 +124,17 @@ public sealed class BuildingTests : IDisposable
     {
         using var run = Level(1, 4, 1, out var builds);
         var bottom = PieceAt(builds, builds.Transform.Position);
-        builds.Loosen(bottom);
-        bottom.Body!.Velocity = new Vector3(70f, 10f, 0f);
+        builds.Loosen(bottom, new Vector3(70f, 10f, 0f));
         run.Seconds(4);
         Assert.True(bottom.IsRetired);
         Assert.False(bottom.SceneObject.ActiveSelf);
         var others = builds.Pieces.Where(p => p != bottom).ToList();
         Assert.All(others, p => Assert.False(p.IsStanding));
-        Assert.All(others, p => Assert.True(p.IsRetired && p.SceneObject.ActiveSelf));
-        Assert.All(others, p => Assert.Null(p.GetComponent<Rigidbody>()));
+        // Low down they are fixed rubble; one resting on another sleeps and may still be dislodged.
+        Assert.All(others, p => Assert.True(p.SceneObject.ActiveSelf));
+        Assert.Contains(others, p => p.IsRetired);
+        Assert.All(others.Where(p => p.IsRetired), p => Assert.Null(p.GetComponent<Rigidbody>()));
+        Assert.All(others.Where(p => !p.IsRetired), p => Assert.True(p.Body!.IsSleeping));
         // Rubble still stops bullets and the aim.
         Assert.All(others, p => Assert.NotNull(p.GetComponent<BoxCollider>()));
         Assert.True(run.Runtime.Physics.AwakeBodyCount <= 1, "only the car may be awake");

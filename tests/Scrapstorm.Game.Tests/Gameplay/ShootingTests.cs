@@ -26,8 +26,9 @@ public sealed class ShootingTests : IDisposable
     [Fact]
     public void Held_on_target_stage_0_fires_on_the_first_frame_and_then_every_quarter_second_with_a_light_pulse()
     {
-        // Four pickups leave stage 1 empty: the car falls back to stage 0, whose fire speed is 1.25.
-        using var run = Armed(_dir, 4);
+        // Four pickups leave stage 1 empty: the car falls back to stage 0, whose fire speed is 1.25. The
+        // building is deep, so the straight aim finds a piece behind every one it knocks out.
+        using var run = Armed(_dir, 4, 5, 6, 8);
         Assert.Equal(0, Car.TransformationIndex);
         Assert.Equal(1.25f, Car.PelboFireSpeed);
         var shots = ShotFrames(run, 120);
