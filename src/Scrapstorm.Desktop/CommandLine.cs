@@ -19,6 +19,8 @@ public sealed record CommandLine
     public int WindowHeight { get; init; } = 960;
     public bool TestScene { get; init; }
     public bool Mute { get; init; }
+    /// <summary>Levels the built-in player drives (0: a person plays).</summary>
+    public int Autoplay { get; init; }
 
     public const string Usage = """
         usage: scrapstorm [options]
@@ -33,6 +35,8 @@ public sealed record CommandLine
           --seed N             seed of the random service
           --test-scene         show the drawing test scene instead of the game
           --mute               do not open the sound device
+          --autoplay N         the built-in player drives N levels through the pointer, prints a
+                               one-line JSON summary and quits
           --reset              delete the stored preferences before starting
           --verbose            also write the debug log to stderr
         """;
@@ -61,6 +65,7 @@ public sealed record CommandLine
                 "--data-dir" => c with { DataDir = NonEmpty(a, Next()) },
                 "--seconds" => c with { Seconds = PositiveDouble(a, Next()) },
                 "--frames" => c with { Frames = PositiveInt(a, Next()) },
+                "--autoplay" => c with { Autoplay = PositiveInt(a, Next()) },
                 "--seed" => c with { Seed = AnyInt(a, Next()) },
                 "--screenshot" => c with { Screenshot = NonEmpty(a, Next()) },
                 "--window" => WithWindow(c, a, Next()),

@@ -33,9 +33,16 @@ public static class Program
             IBackend backend = Backends.Create(cl);
             using var host = new Host(backend, runtime);
             host.Open();
+            AutoPlayer? player = null;
             if (cl.TestScene) TestScene.Build(runtime);
             else GameApp.Start(runtime);
+            if (cl.Autoplay > 0 && !cl.TestScene)
+            {
+                player = new AutoPlayer(runtime, cl.Autoplay);
+                runtime.Pointer.Source = player;
+            }
             host.Run(cl.Frames, cl.Seconds);
+            if (player is not null) Console.WriteLine(player.SummaryJson());
             if (cl.Screenshot is not null && !backend.SaveScreenshot(cl.Screenshot))
                 Console.Error.WriteLine($"scrapstorm: no screenshot saved ({backend.Name} backend draws nothing)");
             return 0;

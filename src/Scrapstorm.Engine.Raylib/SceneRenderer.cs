@@ -44,7 +44,7 @@ internal sealed class SceneRenderer : IDisposable
         world.Particles.Update(dt);
         if (camera is null) return;
 
-        var camPos = camera.Transform.Position;
+        var camPos = camera.Transform.Position + camera.DrawOffset;
         var camRot = camera.Transform.Rotation;
         var forward = Vector3.Transform(Vector3.UnitZ, camRot);
         var up = Vector3.Transform(Vector3.UnitY, camRot);

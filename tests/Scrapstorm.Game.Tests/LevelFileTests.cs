@@ -126,10 +126,47 @@ public sealed class LevelFileTests : IDisposable
         Assert.Contains(problem, e.Message);
     }
 
+    /// <summary>Ways a level template built in code (not from a file) can break what the car and the shooting rely on.</summary>
+    public static IEnumerable<object[]> BrokenTemplates =>
+    [
+        ["Hit", "no BrokenObject", (Action<SceneObject>)(root => Find(root, "Hit")!.Transform.SetParent(root.Transform, false))],
+        ["Movers/Mover 0", "1 waypoint(s)", (Action<SceneObject>)(root =>
+        {
+            var points = Find(root, "Mover 0 Points")!.Transform;
+            points.GetChild(1).SetParent(null, false);
+        })],
+        ["TargetBuilding", "target building", (Action<SceneObject>)(root =>
+        {
+            var group = Find(root, "TargetBuilding")!.Transform.GetChild(0);
+            foreach (var piece in group.Children.ToList()) piece.SetParent(null, false);
+        })],
+        ["", "no firing-zone trigger", (Action<SceneObject>)(root => Find(root, "FirePos")!.GetComponent<BoxCollider>()!.IsTrigger = false)],
+    ];
+
+    private static SceneObject? Find(SceneObject o, string name)
+    {
+        if (o.Name == name) return o;
+        foreach (var c in o.Transform.Children) if (Find(c.SceneObject, name) is { } f) return f;
+        return null;
+    }
+
+    [Theory]
+    [MemberData(nameof(BrokenTemplates))]
+    public void A_built_level_missing_what_play_needs_is_refused_with_the_object_named(string objectPath, string problem, Action<SceneObject> breakIt)
+    {
+        var level = LevelBuilder.Build(LevelLoader.Parse("full.json", Full), null, null);
+        LevelBuilder.Verify(level, "full.json");
+        breakIt(level.Root);
+        var e = Assert.Throws<ContentException>(() => LevelBuilder.Verify(level, "full.json"));
+        Assert.Contains("full.json", e.Message);
+        if (objectPath.Length > 0) Assert.Contains($"'{objectPath}'", e.Message);
+        Assert.Contains(problem, e.Message);
+    }
+
     [Fact]
     public void Overlapping_gaps_are_refused()
     {
-        var json = With(Full, "gaps/1", """{ "side": "right", "z": 75, "length": 10 }""");
+        var json = With(Full, "gaps/1", """{ "side": "right", "z": 75, "length": 12 }""");
         var e = Assert.Throws<ContentException>(() => LevelLoader.Parse("level03.json", json));
         Assert.Contains("level03.json", e.Message);
         Assert.Contains("'gaps[1].z'", e.Message);

@@ -159,14 +159,17 @@ public sealed class PropTests : IDisposable
         s.Run.Frames(1);
         Assert.Equal(0, s.Gained);
         Assert.InRange(temp.ChildCount, 1, 2);
+        Assert.Equal(10, CoinSprite.Pending);
 
         // Sprites leave 0.1 s apart and each lands 0.7 s after it left.
         s.Run.Seconds(0.7);
         Assert.InRange(s.Gained, 1, 2);
         s.Run.Seconds(0.5);
         Assert.InRange(s.Gained, 5, 7);
+        Assert.Equal(10 - s.Gained, CoinSprite.Pending);
         s.Hits(5); // a broken prop takes no more hits
         s.Run.Seconds(1.5);
+        Assert.Equal(0, CoinSprite.Pending);
         Assert.Equal(10, s.Gained);
         Assert.Equal(10, s.Stored);
         Assert.Equal(0, temp.ChildCount);
@@ -199,7 +202,9 @@ public sealed class PropTests : IDisposable
         s.Run.Frames(2);
         // The unlaunched coins are paid as the prop goes; the sprites in flight land and pay their own.
         Assert.True(s.Gained > before);
+        Assert.Equal(10 - s.Gained, CoinSprite.Pending);
         s.Run.Seconds(1.5);
+        Assert.Equal(0, CoinSprite.Pending);
         Assert.Equal(10, s.Gained);
         Assert.Equal(10, s.Stored);
     }
@@ -216,6 +221,7 @@ public sealed class PropTests : IDisposable
         foreach (var c in temp.Children.ToList()) s.Run.Runtime.Scene.Destroy(c.SceneObject);
         s.Run.Frames(1);
         Assert.Equal(3, s.Gained);
+        Assert.Equal(0, CoinSprite.Pending);
         s.Run.Seconds(1);
         Assert.Equal(3, s.Gained);
     }

@@ -37,6 +37,7 @@ public static class GameScene
         camera.Transform.LocalEulerAngles = new Vector3(24f, 0f, 0f);
         camera.AddComponent<Camera>().FieldOfView = 60f;
         camera.AddComponent<CameraFollow>().Target = car.Transform;
+        camera.AddComponent<CameraShake>();
 
         var sun = scene.CreateObject("Directional Light");
         sun.AddComponent<Light>();

@@ -90,8 +90,55 @@ public static class LevelBuilder
     };
 
     /// <summary>The level template of <paramref name="file"/>; the coin templates are the ones the car uses too.</summary>
-    public static Template Build(LevelFile file, Template? coinSplash, Template? coinSprite) =>
-        Template.Create("Level " + Path.GetFileNameWithoutExtension(file.FileName), root =>
+    public static Template Build(LevelFile file, Template? coinSplash, Template? coinSprite)
+    {
+        var level = Template.Create("Level " + Path.GetFileNameWithoutExtension(file.FileName), root => Lay(root, file, coinSplash, coinSprite));
+        Verify(level, file.FileName);
+        return level;
+    }
+
+    /// <summary>
+    /// Checks a built level the way the car and the shooting phase will use it: a firing-zone trigger, a building
+    /// with pieces, every obstacle trigger under a breakable prop, every mover with two waypoints or more.
+    /// </summary>
+    /// <exception cref="ContentException">Names the level file and the object at fault.</exception>
+    public static void Verify(Template level, string fileName)
+    {
+        var all = new List<SceneObject>();
+        Collect(level.Root, all);
+        ContentException Fault(SceneObject? o, string problem) =>
+            new($"level file {fileName}: {(o is null ? "" : $"object '{PathOf(o, level.Root)}' ")}{problem}");
+
+        int fire = PhysicsLayers.Layer("FirePos"), obstacle = PhysicsLayers.Layer("Obstacle");
+        if (!all.Any(o => o.Layer == fire && o.GetComponent<BoxCollider>() is { IsTrigger: true }))
+            throw Fault(null, "has no firing-zone trigger: the car would never stop to shoot");
+        var building = all.FirstOrDefault(o => o.Name == "TargetBuilding");
+        if (building is null || building.Transform.ChildCount == 0 || building.Transform.Children.Any(g => g.ChildCount == 0))
+            throw Fault(building, "needs a target building of groups that each hold pieces: the shooting could never be won");
+        foreach (var o in all)
+        {
+            if (o.Layer == obstacle && o.GetComponent<Collider>() is not null && o.Transform.Parent?.SceneObject.GetComponent<BrokenObject>() is null)
+                throw Fault(o, "is an obstacle trigger whose parent has no BrokenObject to break");
+            if (o.GetComponent<WaypointMove>() is { } m && (m.Points is null || m.Points.ChildCount < 2))
+                throw Fault(o, $"is a mover with {m.Points?.ChildCount ?? 0} waypoint(s); it needs at least two");
+        }
+    }
+
+    private static void Collect(SceneObject o, List<SceneObject> into)
+    {
+        into.Add(o);
+        foreach (var c in o.Transform.Children) Collect(c.SceneObject, into);
+    }
+
+    private static string PathOf(SceneObject o, SceneObject root)
+    {
+        var names = new List<string>();
+        for (var t = o.Transform; t is not null && t.SceneObject != root; t = t.Parent) names.Add(t.SceneObject.Name);
+        names.Reverse();
+        return string.Join("/", names);
+    }
+
+    private static void Lay(SceneObject root, LevelFile file, Template? coinSplash, Template? coinSprite)
     {
         var info = root.AddComponent<LevelInfo>();
         info.FileName = file.FileName;
@@ -108,44 +155,55 @@ public static class LevelBuilder
         var ground = Visual(root, "Ground", new Vector3(0f, -RoadThickness - 0.1f, (plazaEnd - RunUp) / 2f), new Vector3(160f, 0.2f, plazaEnd + RunUp + 120f), GroundOf(file.Theme));
         ground.Transform.LocalPosition += new Vector3(0f, 0f, 40f);
 
-        BuildRoad(root, file);
+        int slabs = BuildRoad(root, file);
         foreach (var (w, i) in file.Walls.Select((w, i) => (w, i))) BuildWall(root, w, i);
-        BuildFiringZone(root, file.FiringZone, file.Building.Z);
+        BuildFiringZone(root, file.FiringZone, file.Building.Z, slabs);
         for (int i = 0; i < file.Pickups.Count; i++) Pickup(root, file.Pickups[i], i);
         for (int i = 0; i < file.Coins.Count; i++) Coin(root, file.Coins[i], i);
         for (int i = 0; i < file.Keys.Count; i++) Key(root, file.Keys[i], i);
         for (int i = 0; i < file.Obstacles.Count; i++) Obstacle(root, file.Obstacles[i], i);
         for (int i = 0; i < file.Ramps.Count; i++) Ramp(root, file.Ramps[i], i);
-        BuildBuilding(root, file.Building);
+        // The building and the movers stand on the plaza, one seam step below the firing-zone pad.
+        float plazaTop = -(slabs + 1) * SeamStep;
+        BuildBuilding(root, file.Building, plazaTop);
         if (file.Movers.Count > 0)
         {
             var movers = Node(root, "Movers", Vector3.Zero);
-            for (int i = 0; i < file.Movers.Count; i++) Mover(movers, file.Movers[i], i, coinSplash, coinSprite);
+            for (int i = 0; i < file.Movers.Count; i++) Mover(movers, file.Movers[i], i, plazaTop, coinSplash, coinSprite);
         }
-    });
+    }
 
     // ---- road, walls, gaps ---------------------------------------------------------------------
 
-    private static void BuildRoad(SceneObject root, LevelFile file)
+    /// <summary>
+    /// How much lower each piece of ground lies than the one before it along +z. Flush pieces meet in an edge that
+    /// a box sliding over them can catch on and stop dead; stepping down a hair at every seam lets the car run on.
+    /// </summary>
+    public const float SeamStep = 0.04f;
+
+    /// <summary>Lays the road in pieces split at the gaps; returns how many pieces it laid.</summary>
+    private static int BuildRoad(SceneObject root, LevelFile file)
     {
         float half = file.Track.Width / 2f;
         var road = Node(root, "Road", Vector3.Zero);
         var gaps = file.Gaps.OrderBy(g => g.Z).ToList();
         float z = -RunUp;
         int n = 0;
+        var roadTops = new Dictionary<GapSpec, float>(ReferenceEqualityComparer.Instance);
         foreach (var g in gaps)
         {
-            if (g.Z > z) Slab(road, $"Road {n++}", -half, half, z, g.Z);
+            if (g.Z > z) Slab(road, $"Road {n}", -half, half, z, g.Z, n++);
             // Beside the pit the road narrows to what is left of it.
+            roadTops[g] = -n * SeamStep;
             switch (g.Side)
             {
-                case Side.Left: Slab(road, $"Road {n++}", -g.Edge, half, g.Z, g.Z + g.Length); break;
-                case Side.Right: Slab(road, $"Road {n++}", -half, g.Edge, g.Z, g.Z + g.Length); break;
-                default: Slab(road, $"Road {n++}", -g.Edge, g.Edge, g.Z, g.Z + g.Length); break;
+                case Side.Left: Slab(road, $"Road {n}", -g.Edge, half, g.Z, g.Z + g.Length, n++); break;
+                case Side.Right: Slab(road, $"Road {n}", -half, g.Edge, g.Z, g.Z + g.Length, n++); break;
+                default: Slab(road, $"Road {n}", -g.Edge, g.Edge, g.Z, g.Z + g.Length, n++); break;
             }
             z = g.Z + g.Length;
         }
-        Slab(road, $"Road {n}", -half, half, z, file.FiringZone.Z);
+        Slab(road, $"Road {n}", -half, half, z, file.FiringZone.Z, n++);
 
         // Centre dashes and red-and-white curbs, skipped over the pits.
         for (float s = -RunUp + 3f; s < file.FiringZone.Z - 2f; s += 7f)
@@ -159,7 +217,8 @@ public static class LevelBuilder
                     Visual(road, "Curb", new Vector3(x - MathF.Sign(x) * 0.25f, 0.04f, s + len / 2f), new Vector3(0.5f, 0.1f, len), red ? Curb : Stripe);
         }
 
-        for (int i = 0; i < file.Gaps.Count; i++) BuildGap(root, file.Gaps[i], i, half);
+        for (int i = 0; i < file.Gaps.Count; i++) BuildGap(root, file.Gaps[i], i, roadTops[file.Gaps[i]]);
+        return n;
     }
 
     private static bool InGap(List<GapSpec> gaps, float z, float x, float halfLength)
@@ -173,44 +232,65 @@ public static class LevelBuilder
         return false;
     }
 
-    /// <summary>A piece of road from x0 to x1 and z0 to z1, its top at y 0.</summary>
-    private static void Slab(SceneObject parent, string name, float x0, float x1, float z0, float z1)
+    /// <summary>A piece of road from x0 to x1 and z0 to z1, its top at y 0 less a seam step for each piece before it.</summary>
+    private static void Slab(SceneObject parent, string name, float x0, float x1, float z0, float z1, int index)
     {
         if (z1 - z0 <= 0.01f || x1 - x0 <= 0.01f) return;
         var size = new Vector3(x1 - x0, RoadThickness, z1 - z0);
-        var o = Visual(parent, name, new Vector3((x0 + x1) / 2f, -RoadThickness / 2f, (z0 + z1) / 2f), size, Road);
+        var o = Visual(parent, name, new Vector3((x0 + x1) / 2f, -RoadThickness / 2f - index * SeamStep, (z0 + z1) / 2f), size, Road);
         Solid(o, size, "Ground");
         Visual(o, "Shoulder", new Vector3(0f, -0.12f, 0f), new Vector3(size.X + 0.3f, RoadThickness, size.Z), RoadEdge);
     }
 
-    private static void BuildGap(SceneObject root, GapSpec g, int index, float roadHalf)
+    /// <summary>Half the width of the widest car's collider (the last stage, 3.29 wide).</summary>
+    public const float WidestCarHalf = 1.645f;
+    /// <summary>Length of the longest car's collider (the last stage).</summary>
+    public const float LongestCar = 6.52f;
+    /// <summary>Reach of the car's side probes for markers that end steering.</summary>
+    public const float JumpProbeReach = 10f;
+    /// <summary>Top of a fall volume below the road beside its pit: a car that drops this far is caught before its nose meets the pit's far edge.</summary>
+    public const float FallVolumeTop = -0.5f;
+
+    /// <summary>
+    /// A pit: the road beside it is cut away (see <see cref="BuildRoad"/>); here are its looks, the fall volume and
+    /// the markers. The fall volume starts just under the road surface, so a falling car is caught before it can
+    /// wedge against the far edge. The markers stand on the pit's outer rim exactly one probe reach beyond the
+    /// point where even the widest car has lost the road, so only a car already over the drop finds them; they
+    /// stop short of the pit's end by half the longest car, so a car that finds them still drops in.
+    /// </summary>
+    private static void BuildGap(SceneObject root, GapSpec g, int index, float roadTop)
     {
-        var gap = Node(root, $"Gap {index}", new Vector3(0f, 0f, g.Z + g.Length / 2f));
-        const float Reach = 16f;
-        // The open side(s): the pit runs from the inner edge out past the road.
+        // Laid at the height of the road beside the pit.
+        var gap = Node(root, $"Gap {index}", new Vector3(0f, roadTop, g.Z + g.Length / 2f));
         var sides = g.Side == Side.Both ? new[] { -1f, 1f } : new[] { g.Side == Side.Left ? -1f : 1f };
+        float rim = g.Edge + WidestCarHalf + JumpProbeReach;
+        float markerLength = g.Length - LongestCar / 2f - 0.5f;
         foreach (float s in sides)
         {
-            float inner = g.Edge * s, outer = (roadHalf + Reach) * s;
+            float inner = g.Edge * s, outer = (rim + 0.6f) * s;
             float cx = (inner + outer) / 2f, w = MathF.Abs(outer - inner);
             Visual(gap, "Pit", new Vector3(cx, -RoadThickness - 0.02f, 0f), new Vector3(w, 0.1f, g.Length), Pit);
-            Visual(gap, "PitFloor", new Vector3(cx, -6f, 0f), new Vector3(w, 0.2f, g.Length), Pit);
-            // The cut face of the road and the ground beneath it; the markers on it end steering for a falling car.
-            Visual(gap, "PitWall", new Vector3(inner - s * 0.1f, -3.2f, 0f), new Vector3(0.2f, 5.6f, g.Length), PitWall);
-            var marker = Node(gap, "EdgeMarker", new Vector3(inner - s * 0.1f, -3.25f, 0f));
-            marker.Layer = PhysicsLayers.Layer("JumpProbe");
-            marker.AddComponent<BoxCollider>().Size = new Vector3(0.2f, 5.6f, g.Length);
-            // Yellow-and-black warning along the edge.
+            Visual(gap, "PitWall", new Vector3(inner - s * 0.1f, -2.2f, 0f), new Vector3(0.2f, 3.6f, g.Length), PitWall);
+            // Yellow-and-black warning along the cut edge of the road.
             for (float z = -g.Length / 2f; z < g.Length / 2f - 0.1f; z += 1f)
             {
                 bool lit = ((int)MathF.Round(z + g.Length) & 1) == 0;
                 Visual(gap, "Warning", new Vector3(inner + s * 0.2f, 0.03f, z + 0.5f), new Vector3(0.4f, 0.08f, 1f), lit ? Hazard : HazardDark);
             }
-            var down = Node(gap, "Down", new Vector3(cx, -8f, 2f));
+            var marker = Node(gap, "EdgeMarker", new Vector3(s * (rim + 0.3f), 0.9f, -g.Length / 2f + markerLength / 2f));
+            marker.Layer = PhysicsLayers.Layer("JumpProbe");
+            marker.AddComponent<BoxCollider>().Size = new Vector3(0.6f, 3f, markerLength);
+            for (float z = 0.5f; z < markerLength; z += 2.5f)
+            {
+                var post = Visual(marker, "Post", new Vector3(0f, -0.1f, z - markerLength / 2f), new Vector3(0.3f, 2f, 0.3f), Hazard, PrimitiveShape.Cylinder);
+                Visual(post, "Cap", new Vector3(0f, 0.9f, 0f), new Vector3(0.4f, 0.3f, 0.4f), Curb, PrimitiveShape.Cylinder);
+            }
+            const float Depth = 12f;
+            var down = Node(gap, "Down", new Vector3(cx, FallVolumeTop - Depth / 2f, 4f));
             down.Layer = PhysicsLayers.Layer("Down");
             var fall = down.AddComponent<BoxCollider>();
             fall.IsTrigger = true;
-            fall.Size = new Vector3(w + 6f, 10f, g.Length + 12f);
+            fall.Size = new Vector3(w, Depth, g.Length + 8f);
         }
     }
 
@@ -239,10 +319,10 @@ public static class LevelBuilder
 
     // ---- firing zone and building --------------------------------------------------------------
 
-    private static void BuildFiringZone(SceneObject root, FiringZoneSpec zone, float buildingZ)
+    private static void BuildFiringZone(SceneObject root, FiringZoneSpec zone, float buildingZ, int slabsBefore)
     {
         float width = 2f * LevelLoader.CorridorHalfWidth + 1f;
-        var pad = Visual(root, "FiringPad", new Vector3(0f, -RoadThickness / 2f, zone.Z + zone.Length / 2f), new Vector3(width, RoadThickness, zone.Length), ZonePad);
+        var pad = Visual(root, "FiringPad", new Vector3(0f, -RoadThickness / 2f - slabsBefore * SeamStep, zone.Z + zone.Length / 2f), new Vector3(width, RoadThickness, zone.Length), ZonePad);
         Solid(pad, new Vector3(width, RoadThickness, zone.Length), "Ground");
         for (float z = 1.5f; z < zone.Length - 1f; z += 3f)
         {
@@ -264,13 +344,13 @@ public static class LevelBuilder
         c.Size = new Vector3(width, 3f, zone.Length);
 
         float plazaStart = zone.Z + zone.Length, plazaEnd = buildingZ + PlazaBeyond;
-        var plaza = Visual(root, "Plaza", new Vector3(0f, -RoadThickness / 2f, (plazaStart + plazaEnd) / 2f), new Vector3(36f, RoadThickness, plazaEnd - plazaStart), Plaza);
+        var plaza = Visual(root, "Plaza", new Vector3(0f, -RoadThickness / 2f - (slabsBefore + 1) * SeamStep, (plazaStart + plazaEnd) / 2f), new Vector3(36f, RoadThickness, plazaEnd - plazaStart), Plaza);
         Solid(plaza, new Vector3(36f, RoadThickness, plazaEnd - plazaStart), "Ground");
     }
 
-    private static void BuildBuilding(SceneObject root, BuildingSpec b)
+    private static void BuildBuilding(SceneObject root, BuildingSpec b, float groundY)
     {
-        var building = Node(root, "TargetBuilding", new Vector3(0f, 0f, b.Z));
+        var building = Node(root, "TargetBuilding", new Vector3(0f, groundY, b.Z));
         var builds = building.AddComponent<Builds>();
         builds.builds = new Transform[b.Groups.Count];
         int aim = PhysicsLayers.Layer("Aim");
@@ -350,9 +430,18 @@ public static class LevelBuilder
     private static void Ramp(SceneObject root, RampSpec r, int index)
     {
         var o = Node(root, $"Ramp {index}", new Vector3(r.X, 0f, r.Z));
-        var wedge = Visual(o, "Wedge", new Vector3(0f, 0.25f, 0f), new Vector3(r.Width, 0.5f, 3f), RampFace, PrimitiveShape.Wedge);
-        for (float x = -r.Width / 2f + 0.4f; x < r.Width / 2f; x += 1.2f)
-            Visual(wedge, "Stripe", new Vector3(x, -0.24f, 1.45f), new Vector3(0.5f, 0.02f, 0.12f), HazardDark);
+        const float Height = 0.6f, Length = 3f;
+        var wedge = Visual(o, "Wedge", new Vector3(0f, Height / 2f, 0f), new Vector3(r.Width, Height, Length), RampFace, PrimitiveShape.Wedge);
+        // Dark bands across the slope and dark cheeks, so the ramp reads from behind the car.
+        float slope = MathF.Atan2(Height, Length) * MathUtil.Rad2Deg;
+        for (int k = 0; k < 3; k++)
+        {
+            float z = -0.9f + k * 0.9f;
+            float y = (z + Length / 2f) / Length * Height - Height / 2f + 0.015f;
+            Visual(wedge, "Band", new Vector3(0f, y, z), new Vector3(r.Width * 0.96f, 0.03f, 0.3f), HazardDark).Transform.LocalEulerAngles = new Vector3(-slope, 0f, 0f);
+        }
+        foreach (float x in new[] { -r.Width / 2f, r.Width / 2f })
+            Visual(wedge, "Cheek", new Vector3(x, 0f, 0f), new Vector3(0.08f, Height, Length), HazardDark, PrimitiveShape.Wedge);
         var hit = Node(o, "Jump", Vector3.Zero);
         hit.Layer = PhysicsLayers.Layer("Jump");
         var c = hit.AddComponent<BoxCollider>();
@@ -454,13 +543,13 @@ public static class LevelBuilder
         ],
     };
 
-    private static void Mover(SceneObject movers, MoverSpec spec, int index, Template? coinSplash, Template? coinSprite)
+    private static void Mover(SceneObject movers, MoverSpec spec, int index, float groundY, Template? coinSplash, Template? coinSprite)
     {
         var paint = index % 2 == 0 ? Color.FromBytes(70, 200, 120) : Color.FromBytes(90, 150, 255);
         var start = spec.Points[0];
-        var o = Node(movers, $"Mover {index}", new Vector3(start.X, 0f, start.Y));
+        var o = Node(movers, $"Mover {index}", new Vector3(start.X, groundY, start.Y));
         var points = Node(movers, $"Mover {index} Points", Vector3.Zero);
-        for (int i = 0; i < spec.Points.Count; i++) Node(points, $"W{i}", new Vector3(spec.Points[i].X, 0f, spec.Points[i].Y));
+        for (int i = 0; i < spec.Points.Count; i++) Node(points, $"W{i}", new Vector3(spec.Points[i].X, groundY, spec.Points[i].Y));
         // Facing the first leg, as it will once it patrols.
         var first = spec.Points[1] - start;
         o.Transform.LocalEulerAngles = new Vector3(0f, MathF.Atan2(first.X, first.Y) * MathUtil.Rad2Deg, 0f);

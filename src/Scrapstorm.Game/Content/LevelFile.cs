@@ -9,19 +9,25 @@ namespace Scrapstorm.Game;
 /// {
 ///   "name": "Scrap Alley",                       // required, shown in logs
 ///   "theme": "meadow",                           // meadow | desert | sunset | snow (default meadow)
-///   "track": { "length": 150, "width": 11 },     // road from z 0 to length; the firing zone starts at length
+///   "track": { "length": 150, "width": 11 },     // road from z 0 to length; the firing zone starts at length;
+///                                                // a width under 10.4 needs full-length walls on both sides
 ///   "walls": [ { "side": "both", "x": 4.5, "z": -20, "length": 190 } ],
-///                                                // side walls, inner face at ±x; a wall closer than 5.2 to the
-///                                                // centre must run from z 0 or before to the firing zone's end
-///   "pickups": [ [0, 12], [2.5, 20] ],           // part pickups, each adds a part to the car
+///                                                // side walls (solid, 1.3 high), inner face at ±x (3.5 or more);
+///                                                // one closer than 5.2 to the centre must run from z 0 or before
+///                                                // to the firing zone's end, so the car never meets its end face
+///   "pickups": [ [0, 12], [2.5, 20] ],           // part pickups, each adds a part to the car (items: |x| ≤ 3.5,
+///                                                // z on the track)
 ///   "coins":   [ [-2.5, 30] ],                   // gold coins
 ///   "keys":    [ [3, 90] ],                      // chest keys
 ///   "obstacles": [ { "x": 0, "z": 40, "kind": "crates" } ],   // crates | barrier | barrels | cones
 ///   "ramps": [ { "x": 0, "z": 60, "width": 4 } ],              // width default 4
 ///   "gaps": [ { "side": "left", "z": 70, "length": 12, "edge": 1 } ],
 ///                                                // a pit in the road: left (x below −edge), right (x above
-///                                                // edge) or both (a bridge of half-width edge stays)
-///   "firingZone": { "z": 150, "length": 12, "x": 0 },          // required; z at or past track.length
+///                                                // edge) or both (a bridge of half-width edge stays); length 12
+///                                                // to 40, edge 0.5 to 2 (default 1), ending 10 before the zone;
+///                                                // pits do not overlap
+///   "firingZone": { "z": 150, "length": 12, "x": 0 },          // required; z from track.length to 30 past it,
+///                                                // length 6 to 40; the car slides to x (default 0) and stops
 ///   "building": { "z": 178, "groups": [                         // required; z past the firing zone's end
 ///       { "at": [0, 0, 0], "count": [3, 4, 2], "piece": [1.2, 1, 1.2], "color": "red" } ] },
 ///                                                // a group is a block of count x × y × z pieces of size piece
@@ -29,8 +35,11 @@ namespace Scrapstorm.Game;
 ///                                                // colours: red orange yellow green teal blue purple pink white grey
 ///   "movers": [ { "points": [[-6, 168], [6, 168]], "speed": 4, "wait": 0.5, "turn": 4,
 ///                 "patrol": false, "coins": 10, "kind": "truck" } ]
-///                                                // a damageable vehicle patrolling the points (at least two);
-///                                                // patrol: already moving before the shooting; kind truck | tank
+///                                                // a damageable vehicle patrolling the points (at least two, in
+///                                                // loop order, each past the track's end and 0.5 or more from the
+///                                                // one before); patrol: moving from the start instead of from the
+///                                                // shooting; wait default 0.5, turn default 4, coins default 10;
+///                                                // kind truck | tank
 /// }
 /// </code>
 /// Every list is optional except the two required objects. Unknown fields are errors, so a misspelt field never

@@ -26,7 +26,8 @@ public static class LevelLoader
     public const float MinimumWallX = 3.5f;
     /// <summary>A gap must end this far before the firing zone, so a car falling into it never slides on into the zone.</summary>
     public const float GapClearance = 10f;
-    public const float MinimumGapLength = 8f, MaximumGapLength = 40f;
+    /// <summary>A pit must be long enough for the longest car to drop into the fall volume before it meets the far edge.</summary>
+    public const float MinimumGapLength = 12f, MaximumGapLength = 40f;
     public const float MinimumGapEdge = 0.5f, MaximumGapEdge = 2f;
     public const float MinimumZoneLength = 6f, MaximumZoneLength = 40f;
     /// <summary>The road may run on past track.length up to this far before the firing zone starts.</summary>
@@ -132,7 +133,7 @@ public static class LevelLoader
             {
                 r.Only(e, p, "side", "z", "length", "edge");
                 var g = new GapSpec(r.Choice<Side>(e, p, "side"), r.Number(e, p, "z", min: 5f, max: track.Length),
-                    r.Number(e, p, "length", min: MinimumGapLength, max: MaximumGapLength, why: "long enough for a car to drop into (8 to 40)"),
+                    r.Number(e, p, "length", min: MinimumGapLength, max: MaximumGapLength, why: "long enough for a car to drop into (12 to 40)"),
                     r.Number(e, p, "edge", min: MinimumGapEdge, max: MaximumGapEdge, fallback: 1f, why: "near enough the centre for a car at the steering limit to fall in"));
                 if (g.Z + g.Length > zone.Z - GapClearance)
                     throw r.Fault(p + "length", $"runs the pit to z {g.Z + g.Length}; it must end {GapClearance} before the firing zone (z {zone.Z}) so a falling car never reaches the zone");

@@ -171,9 +171,9 @@ public static class UIContent
         dot.RaycastTarget = false;
         aim.SceneObject.SetActive(false);
 
-        var levelPanel = UIBuilder.Panel(root, "LevelPanel", new Vector2(0.5f, 0f), new Vector2(0, 60), new Vector2(440, 110), UIBuilder.Ink.WithAlpha(0.7f), Sprite.Pill);
+        var levelPanel = UIBuilder.Panel(root, "LevelPanel", new Vector2(0.5f, 0f), new Vector2(-30, 60), new Vector2(380, 110), UIBuilder.Ink.WithAlpha(0.7f), Sprite.Pill);
         levelPanel.RaycastTarget = false;
-        hud.LevelText = UIBuilder.Label(levelPanel.SceneObject, "LevelText", "", 72, Color.White);
+        hud.LevelText = UIBuilder.Label(levelPanel.SceneObject, "LevelText", "", 68, Color.White);
 
         var timerPanel = UIBuilder.Panel(root, "TimerPanel", new Vector2(0.5f, 0f), new Vector2(0, 50), new Vector2(400, 150), Color.White, Sprite.Pill);
         timerPanel.RaycastTarget = false;
@@ -181,16 +181,16 @@ public static class UIContent
         hud.TimeText = UIBuilder.Label(timerPanel.SceneObject, "TimeText", "15", 104, Color.White);
         timerPanel.SceneObject.SetActive(false);
 
-        var coins = UIBuilder.Panel(root, "CoinPanel", new Vector2(1f, 0f), new Vector2(-40, 60), new Vector2(360, 110), UIBuilder.Ink.WithAlpha(0.7f), Sprite.Pill);
+        var coins = UIBuilder.Panel(root, "CoinPanel", new Vector2(1f, 0f), new Vector2(-30, 60), new Vector2(310, 110), UIBuilder.Ink.WithAlpha(0.7f), Sprite.Pill);
         coins.RaycastTarget = false;
         var icon = UIBuilder.Panel(coins.SceneObject, "CoinIcon", new Vector2(0f, 0.5f), new Vector2(12, 0), new Vector2(88, 88), UIBuilder.Gold, Sprite.Circle);
         icon.RaycastTarget = false;
         // Pivot in the middle, so the coins land on the icon's centre.
         icon.RectTransform!.Set(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(0.5f), new Vector2(56, 0), new Vector2(88, 88));
         hud.CoinTransform = icon.Transform;
-        hud.CoinText = UIBuilder.Label(coins.SceneObject, "CoinText", "0", 64, UIBuilder.Gold);
+        hud.CoinText = UIBuilder.Label(coins.SceneObject, "CoinText", "0", 60, UIBuilder.Gold);
         hud.CoinText.Alignment = TextAnchor.MiddleRight;
-        UIBuilder.Rect(hud.CoinText.SceneObject).Stretch(30);
+        UIBuilder.Rect(hud.CoinText.SceneObject).Stretch(28);
 
         hud.SettingButton = UIBuilder.Button(root, "SettingsButton", "II", new Vector2(0f, 0f), new Vector2(40, 60), new Vector2(120, 110), P(ColorPalette.GreyBlue), hud.OpenUIPopUpSettings, 56);
     });

@@ -86,21 +86,23 @@ public sealed class BrokenObject : Component
         var parent = Scene.Find(UITempName)?.Transform;
         var camera = Runtime.Rendering.MainCamera;
 
-        _owed = CoinSpriteSpawnCount;
+        _owed = Math.Max(0, CoinSpriteSpawnCount);
+        CoinSprite.Promise(_owed);
         for (int i = 0; i < CoinSpriteSpawnCount; i++)
         {
             if (CoinSpritePrefab is null || parent is null || camera is null) break;
             var sprite = Instantiate(CoinSpritePrefab, parent);
             var screen = camera.WorldToScreenPoint(pos);
+            // The coin goes with its sprite from here.
             _owed--;
+            CoinSprite.Settle(1);
             var coin = sprite.GetComponent<CoinSprite>();
             if (coin is not null) coin.Fly(new Vector3(screen.X, screen.Y, 0f), target, CoinFlight);
-            else PayOwed(1);
+            else Credit(1);
             yield return Wait.Seconds(CoinInterval);
         }
         // Nothing to fly them with: the coins are still the player's.
-        PayOwed(_owed);
-        _owed = 0;
+        PayOwed();
 
         var tagged = new List<SceneObject>();
         foreach (var root in Scene.Roots) CollectTagged(root, CoinContent.CloneTag, tagged);
@@ -114,22 +116,23 @@ public sealed class BrokenObject : Component
         foreach (var child in o.Transform.Children) CollectTagged(child.SceneObject, tag, into);
     }
 
-    private static void PayOwed(int coins)
+    /// <summary>Credits what the running payout has not launched yet.</summary>
+    private void PayOwed()
+    {
+        int coins = _owed;
+        _owed = 0;
+        CoinSprite.Settle(coins);
+        Credit(coins);
+    }
+
+    private static void Credit(int coins)
     {
         if (coins <= 0 || !AppValueController.Instance.IsAlive()) return;
         for (int i = 0; i < coins; i++) AppValueController.Instance!.GameMoneyEconomy(1);
     }
 
     // A payout stops with its prop (a level replaced mid-payout); whatever it still owes is paid now.
-    protected override void OnDeactivate()
-    {
-        PayOwed(_owed);
-        _owed = 0;
-    }
+    protected override void OnDeactivate() => PayOwed();
 
-    protected override void OnDestroyed()
-    {
-        PayOwed(_owed);
-        _owed = 0;
-    }
+    protected override void OnDestroyed() => PayOwed();
 }

@@ -10,7 +10,17 @@ namespace Scrapstorm.Game;
 /// </summary>
 public sealed class CoinSprite : Component
 {
+    private static int _pending;
     private bool _owed;
+
+    /// <summary>
+    /// Coins on their way to the balance and not credited yet: sprites in flight and payouts not launched. A run
+    /// that stops and reports what it credited waits for this to reach zero, so the stored balance is final.
+    /// </summary>
+    public static int Pending => _pending;
+
+    internal static void Promise(int coins) => _pending += coins;
+    internal static void Settle(int coins) => _pending = Math.Max(0, _pending - coins);
 
     /// <summary>True while this sprite carries a coin that has not been credited yet.</summary>
     public bool IsOwed => _owed;
@@ -19,6 +29,7 @@ public sealed class CoinSprite : Component
     public void Fly(Vector3 from, Vector3 to, float duration)
     {
         Transform.Position = from;
+        if (!_owed) Promise(1);
         _owed = true;
         Transform.TweenPosition(to, duration).OnComplete(Land);
     }
@@ -33,6 +44,7 @@ public sealed class CoinSprite : Component
     {
         if (!_owed) return;
         _owed = false;
+        Settle(1);
         if (!AppValueController.Instance.IsAlive()) return;
         AppValueController.Instance!.GameMoneyEconomy(1);
         var hud = SceneObject.Scene?.FindObjectOfType<UIGameplay>();

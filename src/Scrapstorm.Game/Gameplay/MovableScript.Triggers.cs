@@ -141,8 +141,13 @@ public sealed partial class MovableScript
         var hud = Scene.FindObjectOfType<UIGameplay>();
         var target = hud?.CoinTransform?.Position ?? Vector3.Zero;
         var parent = Scene.Find("UITempTransform")?.Transform;
+        // Coins not launched yet are on their way too, for anyone waiting for the balance to settle.
+        int unlaunched = Math.Max(0, CoinSpriteSpawnCount);
+        CoinSprite.Promise(unlaunched);
         for (int i = 0; i < CoinSpriteSpawnCount; i++)
         {
+            unlaunched--;
+            CoinSprite.Settle(1);
             if (CoinSpritePrefab is not null && parent is not null)
             {
                 var sprite = Instantiate(CoinSpritePrefab, parent);
@@ -152,6 +157,7 @@ public sealed partial class MovableScript
             }
             yield return Engine.Wait.Seconds(CoinSpacing);
         }
+        CoinSprite.Settle(unlaunched);
     }
 
     private IHaptics Haptics => GamePlatform.Of(Runtime).Haptics;

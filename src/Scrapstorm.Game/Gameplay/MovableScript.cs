@@ -302,6 +302,12 @@ public sealed partial class MovableScript : Component
         AfkTime = 0f;
         TransformationIndex = 0;
         CarItemsIndex = 0;
+        // The base car starts each level with its own collider, not the grown one of the last level.
+        if (_collider is not null)
+        {
+            _collider.Center = StartColliderCenter;
+            _collider.Size = StartColliderSize;
+        }
         foreach (var stage in Transformation)
         {
             stage.CarItemsEndPosition.Clear();

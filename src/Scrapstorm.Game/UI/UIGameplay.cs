@@ -35,10 +35,13 @@ public sealed class UIGameplay : Component
     /// <summary>Stops the car, suspends its stand-still count and opens the settings popup over the frozen run.</summary>
     public void OpenUIPopUpSettings()
     {
+        // A request the popup layer would drop must not stop the car with no popup to resume it from.
+        var ui = UIManager.Instance;
+        if (!ui.IsAlive() || ui!.IsPopupBusy) return;
         MovableScript.Enable = false;
         if (MovableScript.Instance.IsAlive()) MovableScript.Instance!.isStart = true;
         if (SettingButton is not null) SettingButton.Interactable = false;
-        UIManager.Instance?.UIPopupCreatePrefabs((int)UIPrefabNames.UIPopupSettings);
+        ui.UIPopupCreatePrefabs((int)UIPrefabNames.UIPopupSettings);
         // Clearing Enable alone would leave the car coasting on its velocity into whatever lies ahead.
         Time.TimeScale = 0f;
         IsPaused = true;

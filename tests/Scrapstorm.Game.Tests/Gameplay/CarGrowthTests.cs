@@ -142,8 +142,13 @@ public sealed class CarGrowthTests : IDisposable
         run.Seconds(0.6);
         Assert.True(main.ActiveSelf);
         Assert.Equal(0.7f, main.Transform.LocalScale.X, 3);
+        var point = Car.Transform.Position + new Vector3(1f, 1f, 6f);
+        var before = Car.MainCamera!.WorldToScreenPoint(point);
         run.Seconds(0.8);
         Assert.Equal(0.7f, cam.LocalScale.X, 3);
+        // A camera's scale never changes what it shows.
+        var after = Car.MainCamera.WorldToScreenPoint(point);
+        Assert.True(Vector3.Distance(before, after) < 1e-3f, $"{before} became {after}");
     }
 
     [Fact]
@@ -286,6 +291,7 @@ public sealed class CarGrowthTests : IDisposable
         Assert.Equal((0, 0), (Car.TransformationIndex, Car.CarItemsIndex));
         Assert.True(Car.MainCar!.ActiveSelf);
         Assert.Equal(Vector3.One, Car.MainCar.Transform.LocalScale);
+        Assert.Equal(MovableScript.StartColliderSize, Car.GetComponent<BoxCollider>()!.Size);
         foreach (var stage in Car.Transformation)
         {
             Assert.True(stage.Container!.SceneObject.ActiveSelf);

@@ -71,6 +71,30 @@ public sealed class HudTests : IDisposable
         Assert.True(Car.Transform.Position.Z > z + 8f);
     }
 
+    [Theory]
+    [InlineData("camera")]
+    [InlineData("shooting")]
+    [InlineData("lost")]
+    public void Okay_unfreezes_the_game_but_releases_the_car_only_while_it_is_still_driving_the_track(string state)
+    {
+        using var run = AtStart(_dir);
+        var hud = Drive(run);
+        Tap(run, Child(hud.SceneObject, "SettingsButton"));
+        run.Seconds(0.5);
+        var popup = Popup(run);
+        switch (state)
+        {
+            case "camera": MovableScript.IsCameraMove = true; break;
+            case "shooting": MovableScript.IsShooting = true; break;
+            default: Car.EndRun(); break;
+        }
+        Tap(run, Child(popup, "OkButton"));
+        Assert.Equal(1f, run.Runtime.Clock.TimeScale);
+        Assert.False(MovableScript.Enable);
+        Assert.True(Car.isStart);
+        Assert.False(hud.SettingButton!.Interactable);
+    }
+
     [Fact]
     public void A_hud_replaced_while_paused_does_not_leave_the_game_frozen()
     {
