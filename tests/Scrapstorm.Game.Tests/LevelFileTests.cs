@@ -199,6 +199,19 @@ public sealed class LevelFileTests : IDisposable
         Assert.Contains("'movers[0].points'", e.Message);
     }
 
+    [Fact]
+    public void A_level_file_cut_short_on_disk_stops_the_start_with_its_name()
+    {
+        for (int i = 0; i < 5; i++) File.WriteAllText(_dir.File($"level{i}.json"), Good);
+        // A copy that stopped part way, ending in bytes that are not text at all.
+        var bytes = System.Text.Encoding.UTF8.GetBytes(Full);
+        File.WriteAllBytes(_dir.File("level2.json"), [.. bytes[..(bytes.Length / 2)], 0xC3, 0x28, 0x00, 0xFF]);
+        using var runtime = new Runtime();
+        var e = Assert.Throws<ContentException>(() => GameApp.Start(runtime, _dir.Path));
+        Assert.Contains("level2.json", e.Message);
+        Assert.Contains("not valid JSON", e.Message);
+    }
+
     [Theory]
     [InlineData(0)]
     [InlineData(4)]

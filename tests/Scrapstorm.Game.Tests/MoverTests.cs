@@ -137,6 +137,11 @@ public sealed class MoverTests : IDisposable
         run.Seconds(2);
         Assert.Equal(stop, m.Transform.Position);
         Assert.False(m.IsPatrolling);
+
+        // The firing-zone sequence starting every mover does not send a stopped one back to its first waypoint.
+        m.StartSettings();
+        run.Frames(2);
+        Assert.Equal(stop, m.Transform.Position);
     }
 
     [Fact]

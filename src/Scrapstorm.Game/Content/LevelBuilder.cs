@@ -476,18 +476,23 @@ public static class LevelBuilder
         ObstacleKind.Cones =>
         [
             new(new(-1f, 0.05f, 0f), new(0.8f, 0.1f, 0.8f), HazardDark, PrimitiveShape.Box, -30f),
-            new(new(-1f, 0.55f, 0f), new(0.5f, 0.9f, 0.5f), Cone, PrimitiveShape.Cylinder, -20f),
+            new(new(-1f, 0.3f, 0f), new(0.62f, 0.4f, 0.62f), Cone, PrimitiveShape.Cylinder, -25f),
+            new(new(-1f, 0.62f, 0f), new(0.44f, 0.28f, 0.44f), Stripe, PrimitiveShape.Cylinder, -15f),
+            new(new(-1f, 0.9f, 0f), new(0.26f, 0.3f, 0.26f), Cone, PrimitiveShape.Cylinder, -5f),
             new(new(1f, 0.05f, 0f), new(0.8f, 0.1f, 0.8f), HazardDark, PrimitiveShape.Box, 30f),
-            new(new(1f, 0.55f, 0f), new(0.5f, 0.9f, 0.5f), Cone, PrimitiveShape.Cylinder, 20f),
-            new(new(0f, 0.45f, 0.3f), new(0.4f, 0.8f, 0.4f), Stripe, PrimitiveShape.Cylinder, 0f),
+            new(new(1f, 0.3f, 0f), new(0.62f, 0.4f, 0.62f), Cone, PrimitiveShape.Cylinder, 25f),
+            new(new(1f, 0.62f, 0f), new(0.44f, 0.28f, 0.44f), Stripe, PrimitiveShape.Cylinder, 15f),
+            new(new(1f, 0.9f, 0f), new(0.26f, 0.3f, 0.26f), Cone, PrimitiveShape.Cylinder, 5f),
+            new(new(0f, 0.5f, 0f), new(1.4f, 0.2f, 0.15f), Cone, PrimitiveShape.Box, 0f),
         ],
         _ =>
         [
             new(new(-0.55f, 0.5f, 0f), new(1f, 1f, 1f), Crate, PrimitiveShape.Box, -30f),
             new(new(0.55f, 0.5f, 0f), new(1f, 1f, 1f), CrateDark, PrimitiveShape.Box, 30f),
             new(new(0f, 1.5f, 0f), new(1f, 1f, 1f), Crate, PrimitiveShape.Box, 0f),
-            new(new(-0.55f, 0.5f, 0.51f), new(0.8f, 0.15f, 0.02f), CrateDark, PrimitiveShape.Box, -15f),
-            new(new(0f, 1.5f, 0.51f), new(0.8f, 0.15f, 0.02f), CrateDark, PrimitiveShape.Box, 15f),
+            new(new(-0.55f, 0.5f, -0.51f), new(0.8f, 0.15f, 0.02f), CrateDark, PrimitiveShape.Box, -15f),
+            new(new(0.55f, 0.5f, -0.51f), new(0.8f, 0.15f, 0.02f), Crate, PrimitiveShape.Box, 20f),
+            new(new(0f, 1.5f, -0.51f), new(0.8f, 0.15f, 0.02f), CrateDark, PrimitiveShape.Box, 15f),
         ],
     };
 

@@ -33,10 +33,13 @@ public sealed class WaypointMove : Component
 
     protected override void OnStart() => Invoke(nameof(StartSettings), StartDelay);
 
-    /// <summary>Starts the patrol when <see cref="IsPatrol"/> is set; a mover already on patrol keeps its one patrol.</summary>
+    /// <summary>
+    /// Starts the patrol when <see cref="IsPatrol"/> is set. A mover already on patrol keeps its one patrol, and a
+    /// mover whose patrol was stopped (its prop broke) stays where it stopped.
+    /// </summary>
     public void StartSettings()
     {
-        if (!IsPatrol || IsPatrolling || Points is null) return;
+        if (!IsPatrol || IsPatrolling || !PatrolCoroutine || Points is null) return;
         float y = Transform.Position.Y;
         var waypoints = new Vector3[Points.ChildCount];
         for (int i = 0; i < waypoints.Length; i++)
