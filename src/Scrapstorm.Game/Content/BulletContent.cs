@@ -11,8 +11,9 @@ namespace Scrapstorm.Game;
 public static class BulletContent
 {
     public const float Mass = 0.15f;
-    public const float SlugSize = 0.36f;
-    public const float TracerLength = 2.2f;
+    public const float SlugSize = 0.5f;
+    public const float TracerLength = 3.2f;
+    public const float TracerThickness = 0.24f;
     public const float LifeTime = 2.5f;
     public const float Range = 110f;
 
@@ -41,7 +42,7 @@ public static class BulletContent
         var tracer = Node(root, "Tracer", Vector3.Zero);
         var streak = tracer.AddComponent<MeshRenderer>();
         streak.Shape = PrimitiveShape.Box;
-        streak.Size = new Vector3(0.14f, 0.14f, TracerLength);
+        streak.Size = new Vector3(TracerThickness, TracerThickness, TracerLength);
         // Behind the slug: the streak trails the flight.
         streak.Offset = new Vector3(0f, 0f, -TracerLength / 2f);
         streak.Color = Streak;
@@ -59,8 +60,10 @@ public static class BulletContent
     {
         var fx = o.AddComponent<ParticleEffect>();
         var burst = ParticlePresets.Sparks();
-        burst.Count = 14;
-        burst.MaxLifetime = 0.4f;
+        burst.Count = 20;
+        burst.Size = 0.22f;
+        burst.MaxSpeed = 7f;
+        burst.MaxLifetime = 0.45f;
         fx.Burst = burst;
         fx.PlayOnActivate = true;
         fx.DestroyWhenDone = true;
