@@ -78,8 +78,14 @@ public static class ShootingRun
     {
         var run = new GameRun(dir.Path, editContent: ShootingKit.Levels(x, y, z));
         run.Seconds(1.5);
+        // Bolted on while the car waits at the start, spaced as pickups on a track are, so each stage's
+        // growth effects finish before the next part arrives.
+        for (int i = 0; i < pickups; i++)
+        {
+            CarTestKit.Car.IncreesThread();
+            run.Seconds(0.8);
+        }
         CarTestKit.Drive(run);
-        for (int i = 0; i < pickups; i++) CarTestKit.Car.IncreesThread();
         // Held still, so the car drives straight into the zone.
         run.Input.Press(new System.Numerics.Vector2(270, 700));
         if (!CarTestKit.RunUntil(run, () => MovableScript.IsShooting, 12)) throw new InvalidOperationException("shooting never began");

@@ -67,7 +67,7 @@ public sealed class ShootingTests : IDisposable
         Assert.Equal(0, Bullets(run));
         run.Frames(1);
         Assert.Equal(bullets, Bullets(run));
-        Assert.True(run.Runtime.Rendering.Particles.Count >= bullets * 5, "every barrel flashes");
+        Assert.True(run.Runtime.Rendering.Particles.Count >= bullets * 5, $"every barrel flashes: {run.Runtime.Rendering.Particles.Count} particles");
     }
 
     [Fact]
