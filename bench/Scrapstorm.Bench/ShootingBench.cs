@@ -37,6 +37,7 @@ public static class ShootingBench
             var level = ShortLevel(building, distance);
             var content = GameContent.Create([level, level, level, level, level]);
             GameApp.Start(runtime, content);
+            // Overrides for comparing solver choices: BENCH_SUBSTEPS=n, BENCH_ITER=solver,relaxation.
             if (Environment.GetEnvironmentVariable("BENCH_SUBSTEPS") is { } sub) runtime.Physics.Substeps = int.Parse(sub);
             if (Environment.GetEnvironmentVariable("BENCH_ITER") is { } it) runtime.Physics.SolverIterations = (int.Parse(it.Split(',')[0]), int.Parse(it.Split(',')[1]));
             host.RunSeconds(1.5);
@@ -85,12 +86,17 @@ public static class ShootingBench
         for (int i = 0; i < 17; i++) car.IncreesThread();
         input.Press(new Vector2(270, 700));
         for (int i = 0; i < 60 * 15 && !MovableScript.IsShooting; i++) host.RunFrame();
-        if (Environment.GetEnvironmentVariable("BENCH_DEBUG") is not null)
-            Console.WriteLine($"    at shooting: {MovableScript.IsShooting} stage ({car.TransformationIndex},{car.CarItemsIndex}) z {car.Transform.Position.Z:F1} fail {GameManager.LevelFail} standing {runtime.Scene.FindObjectOfType<Builds>()?.Remaining} screen {UIManager.Instance!.UIPrefabCreateTransform!.GetChild(0).SceneObject.Name}");
 
         var pilot = new ShootingPilot();
         var screen = new Vector2(runtime.System.ScreenWidth, runtime.System.ScreenHeight);
         var builds = runtime.Scene.FindObjectOfType<Builds>()!;
+        // Overrides for comparing choices: BENCH_TUMBLE=n (loose pieces awake at once), BENCH_SLEEP=speed,delay.
+        if (Environment.GetEnvironmentVariable("BENCH_TUMBLE") is { } tumble) builds.MaxTumbling = int.Parse(tumble);
+        if (Environment.GetEnvironmentVariable("BENCH_SLEEP") is { } sleep)
+        {
+            builds.LooseSleepSpeed = float.Parse(sleep.Split(',')[0], System.Globalization.CultureInfo.InvariantCulture);
+            builds.LooseSleepDelay = float.Parse(sleep.Split(',')[1], System.Globalization.CultureInfo.InvariantCulture);
+        }
         var micros = new List<double>(1000);
         var cpuMicros = new List<double>(1000);
         int peakAwake = 0, peakBullets = 0, peakStanding = 0, peakLoose = 0;
