@@ -155,4 +155,33 @@ public sealed class ShootingTests : IDisposable
         run.Frames(1);
         Assert.Equal(3, Bullets(run));
     }
+
+    [Fact]
+    public void The_timer_shows_15_through_the_camera_sequence_and_counts_down_from_the_first_shooting_frame()
+    {
+        using var run = new GameRun(_dir.Path, editContent: ShootingKit.Levels(5, 6, 3));
+        run.Seconds(1.5);
+        for (int i = 0; i < 4; i++)
+        {
+            Car.IncreesThread();
+            run.Seconds(0.8);
+        }
+        var hud = Drive(run);
+        run.Input.Press(new Vector2(270, 700));
+        Assert.True(RunUntil(run, () => MovableScript.IsCameraMove, 10));
+        var text = hud.TimeText!;
+        int frames = 0;
+        while (!MovableScript.IsShooting && frames++ < 300)
+        {
+            Assert.Equal("15", text.Value);
+            Assert.False(Car.IsFireTimer);
+            run.Frames(1);
+        }
+        Assert.True(MovableScript.IsShooting);
+        // 0.5 s glide, 0.7 s for the stage to show whole, 1 s of camera flight.
+        Assert.InRange(frames, 130, 136);
+        Assert.Equal("15", text.Value);
+        run.Frames(1);
+        Assert.Equal("14.98", text.Value);
+    }
 }
