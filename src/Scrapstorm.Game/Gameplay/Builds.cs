@@ -32,6 +32,9 @@ public sealed class Builds : Component
     /// <summary>A piece knocked at least this fast passes the knock on to the standing pieces in its way, at this share.</summary>
     public float PassOnSpeed = 1.5f;
     public float PassOnShare = 0.6f;
+    /// <summary>Pieces that may fall for want of support each frame, and loose pieces turned to rubble each frame.</summary>
+    public int FallsPerFrame = 6;
+    public int SettlesPerFrame = 3;
     /// <summary>A loose piece slower than this (units per second) for <see cref="RestTime"/> seconds is at rest.</summary>
     public float RestSpeed = 0.5f;
     public float RestTime = 0.35f;
@@ -57,6 +60,9 @@ public sealed class Builds : Component
     private static readonly int BulletLayer = PhysicsLayers.Layer("Bullet");
 
     private readonly List<BuildPiece> _pieces = new();
+    // Pieces whose support may have gone, checked a few a frame: a collapse runs up the building as a wave
+    // instead of landing on the physics world all in one step.
+    private readonly Queue<BuildPiece> _unsure = new();
 
     /// <summary>Pieces still standing in their groups.</summary>
     public int Remaining
@@ -136,8 +142,13 @@ public sealed class Builds : Component
     {
         float dt = Time.DeltaTime;
         var centre = Transform.Position;
+        for (int n = 0; n < FallsPerFrame && _unsure.Count > 0; n++)
+        {
+            var d = _unsure.Dequeue();
+            if (d.IsStanding && !d.IsSupported) Loosen(d, Vector3.Zero);
+        }
         float rest = RestSpeed * RestSpeed;
-        int tumbling = 0;
+        int tumbling = 0, settles = 0;
         for (int i = 0; i < _pieces.Count; i++)
         {
             var p = _pieces[i];
@@ -150,8 +161,9 @@ public sealed class Builds : Component
             if (body.IsSleeping)
             {
                 // Asleep low down it is rubble; asleep where it stood it is wedged in the wall, and crumbles away.
-                if (pos.Y - centre.Y < RubbleHeight) p.Settle();
-                else if (Wedged(p, pos)) p.Vanish(VanishTime);
+                if (settles >= SettlesPerFrame) continue;
+                if (pos.Y - centre.Y < RubbleHeight) { p.Settle(); settles++; }
+                else if (Wedged(p, pos)) { p.Vanish(VanishTime); settles++; }
                 continue;
             }
             var flat = new Vector2(pos.X - centre.X, pos.Z - centre.Z);
@@ -164,14 +176,16 @@ public sealed class Builds : Component
             if (still)
             {
                 p.RestedFor += dt;
-                if (p.RestedFor >= RestTime && pos.Y - centre.Y < RubbleHeight)
+                if (p.RestedFor >= RestTime && settles < SettlesPerFrame && pos.Y - centre.Y < RubbleHeight)
                 {
                     p.Settle();
+                    settles++;
                     continue;
                 }
-                if (p.RestedFor >= RestTime && Wedged(p, pos))
+                if (p.RestedFor >= RestTime && settles < SettlesPerFrame && Wedged(p, pos))
                 {
                     p.Vanish(VanishTime);
+                    settles++;
                     continue;
                 }
             }
@@ -226,7 +240,7 @@ public sealed class Builds : Component
         if (blow >= StrikeSpeed) Loosen(p, collision.Normal * (blow * StrikeShare));
     }
 
-    /// <summary>The piece leaves its group (it no longer stands) and falls free; pieces it alone held up follow.</summary>
+    /// <summary>The piece leaves its group (it no longer stands) and falls free; pieces it alone held up follow within a few frames.</summary>
     public void Loosen(BuildPiece p, Vector3 velocity = default)
     {
         if (!p.IsStanding) return;
@@ -247,6 +261,6 @@ public sealed class Builds : Component
             }
         }
         foreach (var d in p.Dependents)
-            if (d.IsStanding && !d.IsSupported) Loosen(d, Vector3.Zero);
+            if (d.IsStanding) _unsure.Enqueue(d);
     }
 }
