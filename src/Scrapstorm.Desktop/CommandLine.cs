@@ -21,6 +21,8 @@ public sealed record CommandLine
     public bool Mute { get; init; }
     /// <summary>Levels the built-in player drives (0: a person plays).</summary>
     public int Autoplay { get; init; }
+    /// <summary>Folder of level files to play instead of the ones beside the program.</summary>
+    public string? Levels { get; init; }
 
     public const string Usage = """
         usage: scrapstorm [options]
@@ -37,6 +39,7 @@ public sealed record CommandLine
           --mute               do not open the sound device
           --autoplay N         the built-in player drives N levels through the pointer, prints a
                                one-line JSON summary and quits
+          --levels DIR         read the level files from DIR instead of beside the program
           --reset              delete the stored preferences before starting
           --verbose            also write the debug log to stderr
         """;
@@ -68,10 +71,13 @@ public sealed record CommandLine
                 "--autoplay" => c with { Autoplay = PositiveInt(a, Next()) },
                 "--seed" => c with { Seed = AnyInt(a, Next()) },
                 "--screenshot" => c with { Screenshot = NonEmpty(a, Next()) },
+                "--levels" => c with { Levels = NonEmpty(a, Next()) },
                 "--window" => WithWindow(c, a, Next()),
                 _ => throw new ArgumentException($"unknown option '{a}' (try --help)"),
             };
         }
+        if (c.Headless && c.Screenshot is not null)
+            throw new ArgumentException("--screenshot needs the window; with --headless nothing is drawn");
         return c;
     }
 

@@ -37,6 +37,34 @@ public sealed class AutoPlayerTests : IDisposable
         Assert.True(summary.GetProperty("won").GetInt32() + summary.GetProperty("failed").GetInt32() <= 3);
     }
 
+    [Fact]
+    public void A_result_screen_ends_the_level_for_it_and_is_counted_as_won_or_failed()
+    {
+        File.WriteAllText(_dir.File("prefs.json"), "{\"FIRSTRUNAPP\":\"active\",\"MONEY\":0,\"LevelIndex\":0,\"ActualID\":0}");
+        using var run = new GameRun(_dir.Path, seed: 2);
+        var player = new AutoPlayer(run.Runtime, 2);
+        run.Runtime.Pointer.Source = player;
+        int asked = 0;
+        bool wasInZone = false;
+        for (int i = 0; i < 120 * 60 && !run.Runtime.QuitRequested; i++)
+        {
+            run.Frames();
+            // Stands in for the shooting phase: the first level is won at the firing zone, the second lost.
+            bool inZone = MovableScript.IsCameraMove;
+            bool arrived = inZone && !wasInZone;
+            wasInZone = inZone;
+            if (!arrived) continue;
+            asked++;
+            if (asked == 1) UIManager.Instance!.UICreatePrefabs(UIPrefabNames.UILevelSuccess);
+            else { GameManager.LevelFail = true; UIManager.Instance!.UICreatePrefabs(UIPrefabNames.UILevelFail); }
+        }
+        Assert.True(run.Runtime.QuitRequested);
+        var summary = JsonDocument.Parse(player.SummaryJson()).RootElement;
+        Assert.Equal((2, 1, 1), (summary.GetProperty("levels").GetInt32(), summary.GetProperty("won").GetInt32(), summary.GetProperty("failed").GetInt32()));
+        // After the win it drove on with the next level started afresh: the analytics saw the level completed.
+        Assert.Contains(run.Events("progression"), e => e.GetProperty("status").GetString() == "Complete");
+    }
+
     [Theory]
     [InlineData(0)] [InlineData(1)] [InlineData(2)] [InlineData(3)] [InlineData(4)]
     [InlineData(5)] [InlineData(6)] [InlineData(7)] [InlineData(8)] [InlineData(9)]

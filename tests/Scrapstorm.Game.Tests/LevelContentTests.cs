@@ -168,6 +168,15 @@ public sealed class LevelContentTests : IDisposable
                                         && (min.X > 0f ? d.Min.X <= g.Edge + 0.01f && d.Max.X >= innerFace : d.Max.X >= -g.Edge - 0.01f && d.Min.X <= -innerFace));
         }
 
+        // Each pit's dark mouth shows: above the ground it is cut into, below the road beside it.
+        var land = all.Single(o => o.Name == "Ground");
+        float landTop = land.Transform.Position.Y + land.GetComponent<MeshRenderer>()!.Size.Y / 2f;
+        foreach (var mouth in all.Where(o => o.Name == "Pit"))
+        {
+            float mouthTop = mouth.Transform.Position.Y + mouth.GetComponent<MeshRenderer>()!.Size.Y / 2f;
+            Assert.True(mouthTop > landTop + 0.01f && mouthTop < -0.2f, $"{at}: a pit's mouth lies at {mouthTop}, the ground at {landTop}");
+        }
+
         // The road under the centre line is unbroken from behind the start to the firing zone, and never steps up
         // (a box slid over a flush or rising seam can catch on its edge).
         float top = 0f;
@@ -202,6 +211,42 @@ public sealed class LevelContentTests : IDisposable
                 Assert.True(f.BuildingPieces > biggestOrdinary, $"{at}: {f.BuildingPieces} pieces, an ordinary level has {biggestOrdinary}");
             }
             else Assert.Empty(f.Movers);
+
+            // Every row of obstacles leaves a way through for the widest car, half a unit wide or more.
+            float reach = LevelLoader.SteerLimit;
+            foreach (var w in f.Walls.Where(w => w.X < LevelLoader.CorridorHalfWidth)) reach = MathF.Min(reach, w.X - LevelLoader.WallProbeReach);
+            foreach (var row in f.Obstacles.GroupBy(o => MathF.Round(o.Z / 3f)))
+            {
+                var blocked = row.Select(o => (Lo: o.X - LevelBuilder.ObstacleHalfWidth(o.Kind) - LevelBuilder.WidestCarHalf,
+                                               Hi: o.X + LevelBuilder.ObstacleHalfWidth(o.Kind) + LevelBuilder.WidestCarHalf)).OrderBy(b => b.Lo).ToList();
+                float widest = 0f, from = -reach;
+                foreach (var (lo, hi) in blocked)
+                {
+                    widest = MathF.Max(widest, MathF.Min(lo, reach) - from);
+                    from = MathF.Max(from, hi);
+                }
+                widest = MathF.Max(widest, reach - from);
+                Assert.True(widest >= 0.5f, $"{at}: the obstacles at z {row.First().Z} leave the widest car {widest} of room");
+            }
+
+            // A mover's loop keeps clear of the building: its body is a trigger and would drive through the pieces.
+            foreach (var m in f.Movers)
+                for (int k = 0; k < m.Points.Count; k++)
+                {
+                    var a = m.Points[k];
+                    var b = m.Points[(k + 1) % m.Points.Count];
+                    for (float t = 0f; t <= 1f; t += 0.05f)
+                    {
+                        var p = Vector2.Lerp(a, b, t);
+                        foreach (var g in f.Building.Groups)
+                        {
+                            var half = new Vector2(g.CountX * g.Piece.X, g.CountZ * g.Piece.Z) / 2f;
+                            var centre = new Vector2(g.At.X, f.Building.Z + g.At.Z);
+                            var gap = Vector2.Abs(p - centre) - half;
+                            Assert.True(gap.X > 1.9f || gap.Y > 1.9f, $"{at}: a mover passes {gap} from building group at {centre}");
+                        }
+                    }
+                }
 
             // Anything in a pit's stretch can be taken from the road beside it, without hanging out over the drop.
             foreach (var g in f.Gaps)

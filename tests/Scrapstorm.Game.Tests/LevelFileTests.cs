@@ -85,6 +85,7 @@ public sealed class LevelFileTests : IDisposable
     [InlineData("building/groups", "[]", "building.groups", "needs pieces")]
     [InlineData("building/groups/0/count", "[3, 0, 1]", "building.groups[0].count", "whole numbers from 1")]
     [InlineData("building/groups/0/color", "\"mauve\"", "building.groups[0].color", "not a building colour")]
+    [InlineData("building/groups/1", "{ \"at\": [0, 0, 3], \"count\": [12, 12, 3], \"piece\": [1, 1, 1], \"color\": \"red\" }", "building.groups", "at most 400")]
     [InlineData("building/groups/0/at", "[0, -1, 0]", "building.groups[0].at", "below the ground")]
     [InlineData("building/groups/0/piece", "[1, 0, 1]", "building.groups[0].piece", "above 0.2")]
     // past the track's end
@@ -117,6 +118,7 @@ public sealed class LevelFileTests : IDisposable
     [InlineData("gaps/0/z", "100", "gaps[0].length", "before the firing zone")]
     [InlineData("gaps/0/edge", "3", "gaps[0].edge", "steering limit")]
     [InlineData("gaps/0/z", "2", "gaps[0].z", "from 5")]
+    [InlineData("gaps", "[{\"side\":\"left\",\"z\":10,\"length\":12},{\"side\":\"left\",\"z\":30,\"length\":12},{\"side\":\"left\",\"z\":50,\"length\":12},{\"side\":\"left\",\"z\":70,\"length\":12}]", "gaps", "at most 3")]
     public void A_bad_field_is_named_with_its_file(string path, string? value, string field, string problem)
     {
         var json = With(Full, path, value);
@@ -174,6 +176,21 @@ public sealed class LevelFileTests : IDisposable
     }
 
     [Fact]
+    public void The_sample_level_in_the_readme_loads()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "README.md"))) dir = dir.Parent;
+        Assert.NotNull(dir);
+        var readme = File.ReadAllText(Path.Combine(dir.FullName, "README.md"));
+        int section = readme.IndexOf("## Level files", StringComparison.Ordinal);
+        int start = readme.IndexOf("```json", section, StringComparison.Ordinal) + "```json".Length;
+        int end = readme.IndexOf("```", start, StringComparison.Ordinal);
+        var level = LevelLoader.Parse("README.md", readme[start..end]);
+        Assert.Equal("Level 01", level.Name);
+        Assert.Equal(24, level.BuildingPieces);
+    }
+
+    [Fact]
     public void A_top_level_that_is_not_an_object_is_refused()
     {
         var e = Assert.Throws<ContentException>(() => LevelLoader.Parse("level07.json", "[1]"));
@@ -209,7 +226,8 @@ public sealed class LevelFileTests : IDisposable
         using var runtime = new Runtime();
         var e = Assert.Throws<ContentException>(() => GameApp.Start(runtime, _dir.Path));
         Assert.Contains("level2.json", e.Message);
-        Assert.Contains("not valid JSON", e.Message);
+        // The broken tail is refused as text before any JSON is read.
+        Assert.Contains("not valid UTF-8", e.Message);
     }
 
     [Theory]

@@ -32,8 +32,6 @@ public static class LevelBuilder
     public const float PickupSize = 1.6f;
     public const float CoinSize = 1.3f;
     public const float PieceMass = 1f;
-    /// <summary>Coin sprites a broken mover pays out when the file does not say.</summary>
-    public const int DefaultMoverCoins = 10;
 
     public static readonly (string Name, Color Color)[] Colors =
     [
@@ -248,6 +246,9 @@ public static class LevelBuilder
     public const float LongestCar = 6.52f;
     /// <summary>Reach of the car's side probes for markers that end steering.</summary>
     public const float JumpProbeReach = 10f;
+    /// <summary>World height of the middle of a pit's dark mouth: above the ground's top (−0.4), below every road top.</summary>
+    private const float PitMouthY = -0.36f;
+
     /// <summary>Top of a fall volume below the road beside its pit: a car that drops this far is caught before its nose meets the pit's far edge.</summary>
     public const float FallVolumeTop = -0.5f;
 
@@ -269,7 +270,8 @@ public static class LevelBuilder
         {
             float inner = g.Edge * s, outer = (rim + 0.6f) * s;
             float cx = (inner + outer) / 2f, w = MathF.Abs(outer - inner);
-            Visual(gap, "Pit", new Vector3(cx, -RoadThickness - 0.02f, 0f), new Vector3(w, 0.1f, g.Length), Pit);
+            // The dark mouth of the pit lies at one height whatever the road's seam steps, just over the ground.
+            Visual(gap, "Pit", new Vector3(cx, PitMouthY - roadTop, 0f), new Vector3(w, 0.1f, g.Length), Pit);
             Visual(gap, "PitWall", new Vector3(inner - s * 0.1f, -2.2f, 0f), new Vector3(0.2f, 3.6f, g.Length), PitWall);
             // Yellow-and-black warning along the cut edge of the road.
             for (float z = -g.Length / 2f; z < g.Length / 2f - 0.1f; z += 1f)
@@ -475,15 +477,15 @@ public static class LevelBuilder
         ],
         ObstacleKind.Cones =>
         [
-            new(new(-1f, 0.05f, 0f), new(0.8f, 0.1f, 0.8f), HazardDark, PrimitiveShape.Box, -30f),
-            new(new(-1f, 0.3f, 0f), new(0.62f, 0.4f, 0.62f), Cone, PrimitiveShape.Cylinder, -25f),
-            new(new(-1f, 0.62f, 0f), new(0.44f, 0.28f, 0.44f), Stripe, PrimitiveShape.Cylinder, -15f),
-            new(new(-1f, 0.9f, 0f), new(0.26f, 0.3f, 0.26f), Cone, PrimitiveShape.Cylinder, -5f),
-            new(new(1f, 0.05f, 0f), new(0.8f, 0.1f, 0.8f), HazardDark, PrimitiveShape.Box, 30f),
-            new(new(1f, 0.3f, 0f), new(0.62f, 0.4f, 0.62f), Cone, PrimitiveShape.Cylinder, 25f),
-            new(new(1f, 0.62f, 0f), new(0.44f, 0.28f, 0.44f), Stripe, PrimitiveShape.Cylinder, 15f),
-            new(new(1f, 0.9f, 0f), new(0.26f, 0.3f, 0.26f), Cone, PrimitiveShape.Cylinder, 5f),
-            new(new(0f, 0.5f, 0f), new(1.4f, 0.2f, 0.15f), Cone, PrimitiveShape.Box, 0f),
+            new(new(-0.7f, 0.05f, 0f), new(0.7f, 0.1f, 0.7f), HazardDark, PrimitiveShape.Box, -30f),
+            new(new(-0.7f, 0.3f, 0f), new(0.62f, 0.4f, 0.62f), Cone, PrimitiveShape.Cylinder, -25f),
+            new(new(-0.7f, 0.62f, 0f), new(0.44f, 0.28f, 0.44f), Stripe, PrimitiveShape.Cylinder, -15f),
+            new(new(-0.7f, 0.9f, 0f), new(0.26f, 0.3f, 0.26f), Cone, PrimitiveShape.Cylinder, -5f),
+            new(new(0.7f, 0.05f, 0f), new(0.7f, 0.1f, 0.7f), HazardDark, PrimitiveShape.Box, 30f),
+            new(new(0.7f, 0.3f, 0f), new(0.62f, 0.4f, 0.62f), Cone, PrimitiveShape.Cylinder, 25f),
+            new(new(0.7f, 0.62f, 0f), new(0.44f, 0.28f, 0.44f), Stripe, PrimitiveShape.Cylinder, 15f),
+            new(new(0.7f, 0.9f, 0f), new(0.26f, 0.3f, 0.26f), Cone, PrimitiveShape.Cylinder, 5f),
+            new(new(0f, 0.5f, 0f), new(1.0f, 0.2f, 0.15f), Cone, PrimitiveShape.Box, 0f),
         ],
         _ =>
         [
@@ -495,6 +497,9 @@ public static class LevelBuilder
             new(new(0f, 1.5f, -0.51f), new(0.8f, 0.15f, 0.02f), CrateDark, PrimitiveShape.Box, 15f),
         ],
     };
+
+    /// <summary>Half the width of an obstacle's trigger: a car whose collider comes nearer than this plus its own half width hits it.</summary>
+    public static float ObstacleHalfWidth(ObstacleKind kind) => kind == ObstacleKind.Barrier ? 1.7f : 1.1f;
 
     private static void Obstacle(SceneObject root, ObstacleSpec spec, int index)
     {
@@ -522,7 +527,7 @@ public static class LevelBuilder
         var c = hit.AddComponent<BoxCollider>();
         c.IsTrigger = true;
         c.Center = new Vector3(0f, 1f, 0f);
-        c.Size = new Vector3(spec.Kind == ObstacleKind.Barrier ? 3.4f : 2.2f, 2f, 1f);
+        c.Size = new Vector3(2f * ObstacleHalfWidth(spec.Kind), 2f, 1f);
         o.AddComponent<BlobShadow>().Radius = spec.Kind == ObstacleKind.Barrier ? 1.8f : 1.3f;
         prop.originalObject = intact;
         prop.brokenObject = broken;

@@ -25,7 +25,7 @@ namespace Scrapstorm.Game;
 ///                                                // a pit in the road: left (x below −edge), right (x above
 ///                                                // edge) or both (a bridge of half-width edge stays); length 12
 ///                                                // to 40, edge 0.5 to 2 (default 1), ending 10 before the zone;
-///                                                // pits do not overlap
+///                                                // at most 3 pits, not overlapping
 ///   "firingZone": { "z": 150, "length": 12, "x": 0 },          // required; z from track.length to 30 past it,
 ///                                                // length 6 to 40; the car slides to x (default 0) and stops
 ///   "building": { "z": 178, "groups": [                         // required; z past the firing zone's end

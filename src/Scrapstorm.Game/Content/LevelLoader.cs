@@ -29,6 +29,7 @@ public static class LevelLoader
     /// <summary>A pit must be long enough for the longest car to drop into the fall volume before it meets the far edge.</summary>
     public const float MinimumGapLength = 12f, MaximumGapLength = 40f;
     public const float MinimumGapEdge = 0.5f, MaximumGapEdge = 2f;
+    public const int MaximumGaps = 3;
     public const float MinimumZoneLength = 6f, MaximumZoneLength = 40f;
     /// <summary>The road may run on past track.length up to this far before the firing zone starts.</summary>
     public const float MaximumZoneOffset = 30f;
@@ -53,16 +54,28 @@ public static class LevelLoader
         return levels;
     }
 
+    /// <summary>A level file longer than this is not a level.</summary>
+    public const int MaxFileBytes = 1024 * 1024;
+
     public static LevelFile LoadFile(string path)
     {
         string name = Path.GetFileName(path);
         string text;
-        try { text = File.ReadAllText(path); }
+        try { text = SafeFile.DecodeUtf8(SafeFile.ReadAllBytes(path, MaxFileBytes)); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new ContentException($"level file {name}: cannot read it ({e.Message})");
+            throw new ContentException($"level file {SafeFile.Printable(name)}: cannot read it ({e.Message})");
         }
-        return Parse(name, text);
+        catch (System.Text.DecoderFallbackException)
+        {
+            throw new ContentException($"level file {SafeFile.Printable(name)}: not valid UTF-8 text");
+        }
+        try { return Parse(name, text); }
+        catch (InvalidOperationException)
+        {
+            // A text value that does not decode (a lone surrogate escape).
+            throw new ContentException($"level file {SafeFile.Printable(name)}: holds text that is not valid Unicode");
+        }
     }
 
     public static LevelFile Parse(string fileName, string json)
@@ -140,6 +153,9 @@ public static class LevelLoader
                 return g;
             });
 
+            // Every pit adds two road seams, each a hair lower than the last; more pits would sink the road's end
+            // below the pits' mouths.
+            if (gaps.Count > MaximumGaps) throw r.Fault("gaps", $"holds {gaps.Count} pits; a level has at most {MaximumGaps}");
             for (int i = 0; i < gaps.Count; i++)
                 for (int j = 0; j < i; j++)
                     if (gaps[i].Z < gaps[j].Z + gaps[j].Length && gaps[j].Z < gaps[i].Z + gaps[i].Length)
@@ -168,6 +184,9 @@ public static class LevelLoader
             }, "building.");
             if (groups.Count == 0) throw r.Fault("building.groups", "is missing or empty: the shooting phase needs pieces to knock off");
             var building = new BuildingSpec(buildingZ, groups);
+            int pieces = groups.Sum(g => g.CountX * g.CountY * g.CountZ);
+            if (pieces > MaximumBuildingPieces)
+                throw r.Fault("building.groups", $"hold {pieces} pieces; a building has at most {MaximumBuildingPieces}, so shooting it stays smooth");
 
             var movers = r.List(root, "movers", (e, p) =>
             {

@@ -105,10 +105,9 @@ public sealed class AutoPlayer : IInputSource
             Enter(Phase.Driving);
             return false;
         }
-        var scene = _runtime.Scene;
         var ui = UIManager.Instance;
         var loading = UILoading.Instance;
-        if (scene.FindObjectOfType<UIMainMenu>() is null || !ui.IsAlive() || ui!.IsScreenBusy) { _phaseStart = Now; return false; }
+        if (!Shown<UIMainMenu>() || !ui.IsAlive() || ui!.IsScreenBusy) { _phaseStart = Now; return false; }
         if (loading.IsAlive() && loading!.UILoadingContainer is { } box && box.ActiveInHierarchy) { _phaseStart = Now; return false; }
         // A moment to look at the menu, then a tap on its open middle.
         if (Now - _phaseStart < 0.4) return false;
@@ -161,12 +160,24 @@ public sealed class AutoPlayer : IInputSource
         _position = new Vector2(next, _position.Y);
     }
 
+    /// <summary>Whether a screen of this kind is up, looking only at the screen container (a whole-scene search each frame would be slow).</summary>
+    private static bool Shown<T>() where T : class
+    {
+        var container = UIManager.Instance.IsAlive() ? UIManager.Instance!.UIPrefabCreateTransform : null;
+        if (container is null) return false;
+        for (int i = 0; i < container.ChildCount; i++)
+        {
+            var screen = container.GetChild(i).SceneObject;
+            if (screen.ActiveInHierarchy && !screen.IsDestroyed && screen.GetComponent<T>() is not null) return true;
+        }
+        return false;
+    }
+
     private Vector2 Grip => new(ScreenWidth * 0.5f, ScreenHeight * 0.72f);
 
     private bool LevelIsOver(MovableScript car)
     {
-        var scene = _runtime.Scene;
-        if (GameManager.LevelFail || scene.FindObjectOfType<UILevelFailed>() is not null || scene.FindObjectOfType<UILevelSuccess>() is not null) return true;
+        if (GameManager.LevelFail || Shown<UILevelFailed>() || Shown<UILevelSuccess>()) return true;
         if (MovableScript.IsCameraMove || MovableScript.IsShooting)
         {
             if (_zoneReachedAt < 0) _zoneReachedAt = Now;
@@ -182,11 +193,10 @@ public sealed class AutoPlayer : IInputSource
     {
         _held = false;
         LevelsDriven++;
-        var scene = _runtime.Scene;
         string outcome = "reached the firing zone";
         _lastWon = false;
-        if (scene.FindObjectOfType<UILevelSuccess>() is not null) { Won++; outcome = "won"; _lastWon = true; }
-        else if (GameManager.LevelFail || scene.FindObjectOfType<UILevelFailed>() is not null) { Failed++; outcome = "failed"; }
+        if (Shown<UILevelSuccess>()) { Won++; _lastWon = true; outcome = "won"; }
+        else if (GameManager.LevelFail || Shown<UILevelFailed>()) { Failed++; outcome = "failed"; }
         var car = MovableScript.Instance;
         _runtime.Log.Info(string.Create(CultureInfo.InvariantCulture,
             $"autoplay: level {LevelsDriven} ({LevelController.Instance?.CurrentLevelIndex}) {outcome} at z {car?.Transform.Position.Z:F1}, stage {car?.TransformationIndex} with {car?.CarItemsIndex} parts, standing {car?.AfkTime:F2} s"));
@@ -262,6 +272,10 @@ public sealed class AutoPlayer : IInputSource
     {
         float z = car.Transform.Position.Z;
         float half = (car.GetComponent<BoxCollider>()?.Size.X ?? 2f) * 0.5f;
+        // A key opens the chest; a part matters less once the car is nearly complete, and not at all when it is.
+        int partsLeft = car.Transformation.Count == 0 ? 0 : car.Transformation[^1].CarItems.Count - car.CarItemsIndex;
+        bool complete = car.TransformationIndex >= car.Transformation.Count - 1 && partsLeft <= 0;
+        float pickupWeight = complete ? 0f : 3f;
         float best = x, bestScore = float.NegativeInfinity;
         for (float lane = -MovableScript.TrackHalfWidth; lane <= MovableScript.TrackHalfWidth + 1e-3f; lane += 0.25f)
         {
@@ -293,8 +307,8 @@ public sealed class AutoPlayer : IInputSource
                         float closeness = 1f - Math.Clamp(near / 30f, 0f, 0.9f);
                         score += closeness * t.Kind switch
                         {
-                            Kind.Pickup => 3f,
-                            Kind.Key => 2.5f,
+                            Kind.Pickup => pickupWeight,
+                            Kind.Key => 7f,
                             Kind.Coin => 1.5f,
                             _ => -10f,
                         };

@@ -22,9 +22,6 @@ public sealed class CoinSprite : Component
     internal static void Promise(int coins) => _pending += coins;
     internal static void Settle(int coins) => _pending = Math.Max(0, _pending - coins);
 
-    /// <summary>True while this sprite carries a coin that has not been credited yet.</summary>
-    public bool IsOwed => _owed;
-
     /// <summary>Starts the flight from <paramref name="from"/> to <paramref name="to"/> (window pixels) over <paramref name="duration"/> seconds, default ease.</summary>
     public void Fly(Vector3 from, Vector3 to, float duration)
     {

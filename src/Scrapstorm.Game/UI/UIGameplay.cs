@@ -20,6 +20,8 @@ public sealed class UIGameplay : Component
     /// <summary>True while this HUD holds the run frozen under the settings popup.</summary>
     public bool IsPaused { get; private set; }
 
+    private bool _wasDriving;
+
     protected override void OnActivate() => UIUpdate();
 
     public void UIUpdate()
@@ -38,6 +40,7 @@ public sealed class UIGameplay : Component
         // A request the popup layer would drop must not stop the car with no popup to resume it from.
         var ui = UIManager.Instance;
         if (!ui.IsAlive() || ui!.IsPopupBusy) return;
+        _wasDriving = MovableScript.Enable;
         MovableScript.Enable = false;
         if (MovableScript.Instance.IsAlive()) MovableScript.Instance!.isStart = true;
         if (SettingButton is not null) SettingButton.Interactable = false;
@@ -58,7 +61,8 @@ public sealed class UIGameplay : Component
         if (MovableScript.IsCameraMove || MovableScript.IsShooting || !car.IsAlive() || car!.LevelEnded || GameManager.LevelFail) return;
         car.isStart = false;
         if (SettingButton is not null) SettingButton.Interactable = true;
-        MovableScript.Enable = true;
+        // A car whose steering a pit edge had already ended is not handed back to the player.
+        MovableScript.Enable = _wasDriving;
     }
 
     // A HUD replaced while it holds the run frozen must not leave the next screen frozen too.

@@ -279,6 +279,25 @@ public sealed class CarGrowthTests : IDisposable
         Assert.True(copy.IsDestroyed);
     }
 
+    [Theory]
+    [InlineData(3, 40)]
+    [InlineData(2, 0)]
+    public void The_reset_keeps_the_level_coins_only_while_three_keys_are_held(int keys, int expected)
+    {
+        using var run = AtStart(_dir);
+        var values = AppValueController.Instance!;
+        values.KeyCount = keys;
+        values.CurrentLevelWinCoin = 40;
+        values.CurrentLevelWinKeyCount = 2;
+        values.CollectCount = 9;
+        GameManager.LevelFail = true;
+        LevelController.Instance!.RestartLevel();
+        Assert.Equal(expected, values.CurrentLevelWinCoin);
+        Assert.Equal((0, 0), (values.CurrentLevelWinKeyCount, values.CollectCount));
+        Assert.False(GameManager.LevelFail);
+        Assert.Equal((true, false, 10f), (Car.oneMore, MovableScript.Enable, Car.FireTimer));
+    }
+
     [Fact]
     public void The_reset_puts_every_part_away_and_shows_the_base_car_at_full_size()
     {

@@ -96,6 +96,25 @@ public sealed class HudTests : IDisposable
     }
 
     [Fact]
+    public void Okay_does_not_give_back_steering_that_a_pit_edge_had_ended()
+    {
+        using var run = AtStart(_dir);
+        var hud = Drive(run);
+        run.Input.Press(new Vector2(270, 700));
+        run.Frames();
+        var at = Car.RayPoint!.Position;
+        Volume(run, "JumpProbe", new Vector3(at.X - 5f, at.Y, at.Z + 20f), new Vector3(0.2f, 3f, 60f));
+        run.Frames();
+        Assert.False(MovableScript.Enable);
+        run.Input.Release();
+        Tap(run, Child(hud.SceneObject, "SettingsButton"));
+        run.Seconds(0.5);
+        Tap(run, Child(Popup(run), "OkButton"));
+        Assert.False(MovableScript.Enable);
+        Assert.Equal(1f, run.Runtime.Clock.TimeScale);
+    }
+
+    [Fact]
     public void A_hud_replaced_while_paused_does_not_leave_the_game_frozen()
     {
         using var run = AtStart(_dir);
