@@ -16,8 +16,9 @@ public sealed class BuildPiece : Component
     /// <summary>The standing pieces this one rests on, and those resting on it (found when the building starts).</summary>
     public BuildPiece[] Supporters = [];
     public BuildPiece[] Dependents = [];
-    /// <summary>The pieces whose boxes touch this one's as built.</summary>
+    /// <summary>The pieces whose boxes touch this one's as built, and those of them level with it face to face.</summary>
     public BuildPiece[] Neighbours = [];
+    public BuildPiece[] Sides = [];
     /// <summary>Where it was built.</summary>
     public Vector3 RestPosition;
     /// <summary>It rests on the ground, not on other pieces.</summary>
@@ -31,7 +32,7 @@ public sealed class BuildPiece : Component
 
     public bool IsStanding => Group is not null && Transform.Parent == Group;
 
-    /// <summary>Something still holds it up: the ground or a standing piece under it.</summary>
+    /// <summary>Something still holds it up: the ground, a standing piece under it, or standing pieces on two of its sides.</summary>
     public bool IsSupported
     {
         get
@@ -39,6 +40,9 @@ public sealed class BuildPiece : Component
             if (OnGround) return true;
             foreach (var s in Supporters)
                 if (s.IsStanding) return true;
+            int held = 0;
+            foreach (var s in Sides)
+                if (s.IsStanding && ++held >= 2) return true;
             return false;
         }
     }

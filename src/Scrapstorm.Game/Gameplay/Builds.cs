@@ -8,7 +8,8 @@ namespace Scrapstorm.Game;
 /// group. Standing pieces are held in place and asleep in the physics world, so a building costs nothing
 /// until it is shot at, and a settling stack never wakes the whole building. A piece hit by a bullet or
 /// struck hard by a loose piece leaves its group and falls as a free body; a standing piece left with
-/// nothing under it (its supporters gone) falls too, and so the building crumbles from where it is hit.
+/// nothing under it falls too, unless standing pieces hold it on two sides (the way bricks bridge a hole in
+/// a wall), and so the building crumbles from where it is hit and from its edges.
 /// Loose pieces that come to rest low down turn into fixed rubble, and those that leave the play area are
 /// switched off, so a crumbled building costs no more physics time than a standing one.
 /// </summary>
@@ -30,7 +31,7 @@ public sealed class Builds : Component
     /// <summary>Share of the blow's speed a struck piece takes.</summary>
     public float StrikeShare = 0.5f;
     /// <summary>A piece knocked at least this fast passes the knock on to the standing pieces in its way, at this share.</summary>
-    public float PassOnSpeed = 1.5f;
+    public float PassOnSpeed = 4f;
     public float PassOnShare = 0.6f;
     /// <summary>Pieces that may fall for want of support each frame, and loose pieces turned to rubble each frame.</summary>
     public int FallsPerFrame = 6;
@@ -122,6 +123,17 @@ public sealed class Builds : Component
             foreach (var q in _pieces)
                 if (q != p && Touch(p.Bounds(), q.Bounds())) below.Add(q);
             p.Neighbours = below.ToArray();
+            below.Clear();
+            foreach (var q in p.Neighbours)
+            {
+                var (qMin, qMax) = q.Bounds();
+                // Side by side: level with it, touching face to face (not only at an edge or a corner).
+                if (MathF.Abs(qMin.Y - pMin.Y) > Contact) continue;
+                bool overlapX = qMin.X < pMax.X - Contact && qMax.X > pMin.X + Contact;
+                bool overlapZ = qMin.Z < pMax.Z - Contact && qMax.Z > pMin.Z + Contact;
+                if (overlapX != overlapZ) below.Add(q);
+            }
+            p.Sides = below.ToArray();
         }
         var above = new Dictionary<BuildPiece, List<BuildPiece>>();
         foreach (var p in _pieces)
@@ -261,6 +273,8 @@ public sealed class Builds : Component
             }
         }
         foreach (var d in p.Dependents)
+            if (d.IsStanding) _unsure.Enqueue(d);
+        foreach (var d in p.Sides)
             if (d.IsStanding) _unsure.Enqueue(d);
     }
 }

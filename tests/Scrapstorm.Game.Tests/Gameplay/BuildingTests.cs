@@ -96,14 +96,30 @@ public sealed class BuildingTests : IDisposable
     }
 
     [Fact]
-    public void Knocking_out_the_middle_of_a_walls_foot_brings_down_the_middle_column_only()
+    public void A_hole_knocked_in_a_walls_foot_is_bridged_by_the_pieces_held_on_both_sides()
     {
         using var run = Level(3, 3, 1, out var builds);
         var foot = PieceAt(builds, builds.Transform.Position + new Vector3(0f, 0.5f, 0f));
         builds.Loosen(foot, new Vector3(0f, 0f, 5f));
         run.Seconds(3);
-        Assert.Equal(6, builds.Remaining);
-        Assert.All(builds.Pieces.Where(p => !p.IsStanding), p => Assert.True(MathF.Abs(p.Transform.Position.X - builds.Transform.Position.X) < 1.5f || p == foot));
+        Assert.Equal(8, builds.Remaining);
+        Assert.False(foot.IsStanding);
+    }
+
+    [Fact]
+    public void Once_a_bridging_piece_loses_a_side_as_well_it_falls_with_what_it_held()
+    {
+        using var run = Level(3, 2, 1, out var builds);
+        var centre = builds.Transform.Position;
+        builds.Loosen(PieceAt(builds, centre + new Vector3(0f, 0.5f, 0f)), new Vector3(0f, 0f, 5f));
+        run.Seconds(1);
+        var bridge = PieceAt(builds, centre + new Vector3(0f, 1.5f, 0f));
+        Assert.True(bridge.IsStanding);
+        builds.Loosen(PieceAt(builds, centre + new Vector3(-1.2f, 1.5f, 0f)), new Vector3(0f, 0f, 5f));
+        run.Seconds(2);
+        Assert.False(bridge.IsStanding);
+        Assert.True(bridge.Transform.Position.Y < centre.Y + 1f);
+        Assert.Equal(3, builds.Remaining);
     }
 
     [Fact]
