@@ -16,6 +16,7 @@ public sealed class ShootingPilot
     public float OnTargetDegrees = 0.6f;
 
     private BuildPiece? _target;
+    private Builds? _builds;
     private Vector2 _finger;
     private bool _holding;
 
@@ -23,6 +24,7 @@ public sealed class ShootingPilot
     public void Reset()
     {
         _target = null;
+        _builds = null;
         _holding = false;
     }
 
@@ -37,7 +39,9 @@ public sealed class ShootingPilot
         int s = car.TransformationIndex;
         var node = car.AimNode(s);
         var origin = car.AimRayOrigin(s);
-        var builds = car.SceneObject.Scene?.FindObjectOfType<Builds>();
+        // Found once per level: a whole-scene search every frame would cost more than the aiming.
+        if (_builds is null || !_builds.IsActiveAndEnabled) _builds = car.SceneObject.Scene?.FindObjectOfType<Builds>();
+        var builds = _builds;
         if (!MovableScript.IsShooting || node is null || origin is null || builds is null)
         {
             _holding = false;
