@@ -90,7 +90,9 @@ public static class ShootingBench
         var pilot = new ShootingPilot();
         var screen = new Vector2(runtime.System.ScreenWidth, runtime.System.ScreenHeight);
         var builds = runtime.Scene.FindObjectOfType<Builds>()!;
-        // Overrides for comparing choices: BENCH_TUMBLE=n (loose pieces awake at once), BENCH_SLEEP=speed,delay.
+        // Overrides for comparing choices: BENCH_TUMBLE=n (loose pieces awake at once), BENCH_SLEEP=speed,delay,
+        // BENCH_RUBBLE=height (below it resting pieces turn to fixed rubble; negative: never).
+        if (Environment.GetEnvironmentVariable("BENCH_RUBBLE") is { } rubble) builds.RubbleHeight = float.Parse(rubble, System.Globalization.CultureInfo.InvariantCulture);
         if (Environment.GetEnvironmentVariable("BENCH_TUMBLE") is { } tumble) builds.MaxTumbling = int.Parse(tumble);
         if (Environment.GetEnvironmentVariable("BENCH_SLEEP") is { } sleep)
         {
