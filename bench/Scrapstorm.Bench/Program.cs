@@ -9,6 +9,7 @@ var benches = new Dictionary<string, Func<string[], int>>(StringComparer.Ordinal
     ["levelwatch"] = LevelWatchBench.Run,
     ["levels"] = LevelsBench.Run,
     ["physics"] = PhysicsBench.Run,
+    ["shooting"] = ShootingBench.Run,
     ["draw"] = DrawBench.Run,
     ["fuzz"] = FaultFuzz.Run,
 };

@@ -77,7 +77,33 @@ public sealed class AutoPlayerTests : IDisposable
         var player = Play(run, 1, 45);
         Assert.Equal(1, player.LevelsDriven);
         var car = MovableScript.Instance!;
-        // Either the car got to the firing zone, or it failed; a car wedged somewhere would do neither.
-        Assert.True(MovableScript.IsCameraMove || GameManager.LevelFail || player.Failed == 1, $"level {level}: the car ended at z {car.Transform.Position.Z}");
+        // Either the car got to the firing zone and the level was judged there, or it failed; a car wedged
+        // somewhere would do neither.
+        Assert.True(player.Won + player.Failed == 1 || MovableScript.IsCameraMove, $"level {level}: the car ended at z {car.Transform.Position.Z}");
+    }
+
+    [Fact]
+    public void A_level_won_by_shooting_raises_ActualID_by_one_and_stores_a_fifth_slot_level_for_the_fifth_level()
+    {
+        File.WriteAllText(_dir.File("prefs.json"), "{\"LevelIndex\":2,\"ActualID\":3}");
+        using var run = new GameRun(_dir.Path, seed: 11);
+        var player = Play(run, 1, 60);
+        Assert.Equal(1, player.Won);
+        Assert.Equal(4, run.Prefs.GetInt(LevelController.ActualIdKey));
+        // The fifth level is drawn from the reserved slots 4, 9, 14, 19.
+        Assert.Equal(4, run.Prefs.GetInt(LevelController.LevelIndexKey) % LevelController.FifthSlot);
+        Assert.True(run.Runtime.Log.Contains("COMPLETED"));
+    }
+
+    [Fact]
+    public void After_a_win_the_player_goes_on_to_the_level_that_was_drawn()
+    {
+        File.WriteAllText(_dir.File("prefs.json"), "{\"LevelIndex\":0,\"ActualID\":0}");
+        using var run = new GameRun(_dir.Path, seed: 11);
+        var player = Play(run, 2, 90);
+        Assert.Equal(2, player.LevelsDriven);
+        Assert.True(player.Won >= 1);
+        Assert.Equal(player.Won, run.Prefs.GetInt(LevelController.ActualIdKey));
+        Assert.Equal(LevelController.Instance!.CurrentLevelIndex, run.Prefs.GetInt(LevelController.LevelIndexKey));
     }
 }

@@ -20,10 +20,11 @@ public static class CarContent
     public const float Duration = 0.6f;
     public const float BounceDuration = 0.4f;
     public const float ExplationForce = 9f;
-    // Shooting cadence: a shot about every (speed − 1) seconds while on target.
+    // Shooting cadence: a volley about every (speed − 1) seconds while on target. The bigger the car's volley
+    // (1, 4, then 5 bullets), the longer between volleys, so a grown car wins by weight of fire, not by rate.
     public const float PelboFireSpeed = 1.25f;
-    public const float DunrokFireSpeed = 1.2f;
-    public const float VexloFireSpeed = 1.15f;
+    public const float DunrokFireSpeed = 1.3f;
+    public const float VexloFireSpeed = 1.35f;
     public const int CoinSpriteSpawnCount = 5;
     public static readonly Color AımCounterColor = Color.FromBytes(255, 214, 40);
 

@@ -29,6 +29,7 @@ public static class GameScene
         var car = CarContent.Build(scene, scene.Runtime.Physics.Layers);
         car.CoinSplashPrefab = content.CoinSplashPrefab;
         car.CoinSpritePrefab = content.CoinSpritePrefab;
+        car.BulletPrefab = content.BulletPrefab;
 
         var camera = scene.CreateObject("Main Camera");
         camera.Tag = "MainCamera";

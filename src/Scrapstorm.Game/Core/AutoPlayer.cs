@@ -7,9 +7,10 @@ namespace Scrapstorm.Game;
 /// <summary>
 /// The built-in player. It plays through the primary pointer only, as a person would: it taps the menu,
 /// then holds the pointer down and drags it to steer towards pickups, coins and keys and away from obstacles
-/// and pits. It looks at the scene the way a player looks at the screen, and never touches the car. A level
-/// ends for it at the firing zone or at a failure; it then starts the level again, as the failed screen does,
-/// until it has driven the levels it was asked for, and quits.
+/// and pits. It looks at the scene the way a player looks at the screen, and never touches the car. In the
+/// firing zone it holds the finger and drags the gun onto the building's standing pieces. A level ends for it
+/// at its result (or a failure); after a win it goes on to the next level and after a failure it starts the
+/// same level again, as the result screens do, until it has played the levels it was asked for, and quits.
 /// </summary>
 public sealed class AutoPlayer : IInputSource
 {
@@ -26,6 +27,8 @@ public sealed class AutoPlayer : IInputSource
     private bool _held;
     private Vector2 _position;
     private int _lastMoney = int.MinValue;
+    private readonly ShootingPilot _pilot = new();
+    private double _shootingEndedAt = -1;
     private bool _lastWon;
 
     public AutoPlayer(Runtime runtime, int levels)
@@ -47,6 +50,8 @@ public sealed class AutoPlayer : IInputSource
 
     /// <summary>Seconds a firing zone may hold the car before the level counts as over (no shooting to wait for).</summary>
     public const float ZoneTimeout = 4f;
+    /// <summary>Seconds it waits for the result screen once the shooting is over (none comes without a building).</summary>
+    public const float ResultWait = 3f;
     /// <summary>Seconds it waits after a level ends, so the coins in flight land first.</summary>
     public const float SettleTime = 1.2f;
 
@@ -120,6 +125,11 @@ public sealed class AutoPlayer : IInputSource
         HighestStage = Math.Max(HighestStage, car!.TransformationIndex);
 
         if (LevelIsOver(car)) { EndLevel(); return; }
+        if (MovableScript.IsShooting)
+        {
+            _held = _pilot.Steer(car, new Vector2(ScreenWidth, ScreenHeight), out _position);
+            return;
+        }
         if (!MovableScript.Enable || car.isStart)
         {
             _held = false;
@@ -173,8 +183,10 @@ public sealed class AutoPlayer : IInputSource
             if (_zoneReachedAt < 0) _zoneReachedAt = Now;
             return !MovableScript.IsShooting && Now - _zoneReachedAt > ZoneTimeout;
         }
-        // The shooting is over without a result screen.
-        return _zoneReachedAt >= 0 && !car.IsFireTimer;
+        // The shooting is over: its result screen is on its way (none comes without a building).
+        if (_zoneReachedAt < 0 || car.IsFireTimer) return false;
+        if (_shootingEndedAt < 0) _shootingEndedAt = Now;
+        return Now - _shootingEndedAt > ResultWait;
     }
 
     private void EndLevel()
@@ -202,11 +214,12 @@ public sealed class AutoPlayer : IInputSource
             _runtime.Quit();
             return;
         }
-        // What the result screens do on their way out: back to the menu, and the next level after a win or the
-        // same level again.
+        // What the result screens do on their way out: back to the menu, then the next level after a win or
+        // the same level again after a failure.
         UIManager.Instance?.UICreatePrefabs(UIPrefabNames.MainMenu);
         if (_lastWon) LevelController.Instance?.NextLevel();
         else LevelController.Instance?.RestartLevel();
+        _pilot.Reset();
         Enter(Phase.Menu);
     }
 
@@ -215,6 +228,7 @@ public sealed class AutoPlayer : IInputSource
         _phase = phase;
         _phaseStart = Now;
         _zoneReachedAt = -1;
+        _shootingEndedAt = -1;
         _scannedLevel = null;
     }
 
