@@ -48,7 +48,7 @@ public sealed class LevelDesignerTests : IDisposable
     private static float CarZ => MovableScript.Instance!.Transform.Position.Z;
 
     [Fact]
-    public void A_level_file_outside_the_shipped_folder_plays_with_the_car_the_hud_and_the_firing_zone()
+    public void A_level_file_outside_the_shipped_folder_plays_with_the_car_the_hud_the_firing_zone_and_the_shooting()
     {
         File.WriteAllText(_file, Level("Backyard", 60));
         using var run = Play();
@@ -60,6 +60,8 @@ public sealed class LevelDesignerTests : IDisposable
         Assert.True(CarTestKit.RunUntil(run, () => MovableScript.IsCameraMove, 20), $"the car never reached the firing zone (z {CarZ})");
         Assert.False(GameManager.LevelFail);
         Assert.InRange(CarZ, 55f, 72f);
+        // Four parts arm the first stage's gun: the shooting phase starts as in any level.
+        Assert.True(CarTestKit.RunUntil(run, () => MovableScript.IsShooting, 10), "the shooting never started");
     }
 
     public enum Store { FromEarlierRuns, None }
@@ -85,14 +87,18 @@ public sealed class LevelDesignerTests : IDisposable
         {
             float balance = CarTestKit.Balance(run);
             CarTestKit.Drive(run);
-            // Down the track, crediting its coins, into the firing zone.
-            Assert.True(CarTestKit.RunUntil(run, () => MovableScript.IsCameraMove, 20));
+            // Down the track, crediting its coins, through the shooting phase to the result screen.
+            Assert.True(CarTestKit.RunUntil(run, () => MovableScript.IsShooting, 25), "the shooting never started");
+            Assert.True(CarTestKit.RunUntil(run, () => !MovableScript.IsShooting, 20), "the shooting never ended");
             run.Seconds(2);
+            Assert.True(run.Runtime.Scene.FindObjectOfType<UILevelSuccess>() is not null || run.Runtime.Scene.FindObjectOfType<UILevelFailed>() is not null,
+                "no result screen");
 
             Assert.True(run.Prefs.IsReadOnly);
             Assert.True(CarTestKit.Balance(run) > balance, "no coin was credited, so nothing tried to write");
             Assert.Equal(0, run.Prefs.GetInt(LevelController.LevelIndexKey));
-            if (store == Store.FromEarlierRuns) Assert.Equal(3, LevelController.Instance!.ActualLevelIndex);
+            // The levels won so far were read: 3, or 4 once this run is won.
+            if (store == Store.FromEarlierRuns) Assert.InRange(LevelController.Instance!.ActualLevelIndex, 3, 4);
             else Assert.True(run.Prefs.Count > 0, "the first-run keys were not set in memory");
         }
 
