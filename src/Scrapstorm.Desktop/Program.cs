@@ -34,7 +34,11 @@ public static class Program
             using var host = new Host(backend, runtime);
             host.Open();
             if (cl.TestScene) TestScene.Build(runtime);
-            else GameApp.Start(runtime);
+            else
+            {
+                if (GamePlatform.Of(runtime).Adverts is LocalAdverts adverts) adverts.Mode = cl.Ads;
+                GameApp.Start(runtime);
+            }
             host.Run(cl.Frames, cl.Seconds);
             if (cl.Screenshot is not null && !backend.SaveScreenshot(cl.Screenshot))
                 Console.Error.WriteLine($"scrapstorm: no screenshot saved ({backend.Name} backend draws nothing)");
