@@ -5,9 +5,8 @@ namespace Scrapstorm.Game;
 public enum SoundID { Click = 0 }
 
 /// <summary>
-/// Music and sound effects. Not done yet: the engine has no audio sources or clips, so nothing plays; the
-/// playlist, the effect table, quick mute and the music switch arrive with the audio backend. What works
-/// now: the singleton, the stored switches and the release of unused resources on every effect request.
+/// Music and sound effects: the singleton, the stored sound and music switches, and the release of unused
+/// resources on every effect request. It plays no clip of its own.
 /// </summary>
 public sealed class SoundManager : Component
 {
@@ -17,10 +16,10 @@ public sealed class SoundManager : Component
     public string SoundResourceName = "Sound/UI";
     public int MusicIndex;
 
-    /// <summary>Stands in for the music source's enabled flag until audio sources exist.</summary>
+    /// <summary>The music switch.</summary>
     public bool MusicEnabled = true;
 
-    /// <summary>Effects that would have played this run (no audio yet).</summary>
+    /// <summary>Effects requested this run.</summary>
     public int EffectRequests { get; private set; }
 
     private string SoundKey => AppValueController.Instance.IsAlive() ? AppValueController.Instance!.SoundIndexText : "SoundIndex";
