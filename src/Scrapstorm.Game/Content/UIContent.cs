@@ -197,9 +197,8 @@ public static class UIContent
         var screen = root.AddComponent<UILevelSuccess>();
         root.AddComponent<PanelAnimation>();
 
-        var glow = UIBuilder.Panel(root, "Glow", new Vector2(0.5f, 0f), new Vector2(0, 120), new Vector2(1000, 420), P(ColorPalette.Yellow).WithAlpha(0.22f), Sprite.Circle);
-        glow.RaycastTarget = false;
         screen.LevelCompletedText = Title(root, "LevelCompletedText", "LEVEL COMPLETED", P(ColorPalette.Yellow));
+        screen.LevelCompletedText.FontSize = 104;
 
         var card = UIBuilder.Panel(root, "Card", new Vector2(0.5f), new Vector2(0, -120), new Vector2(860, 640), UIBuilder.Cream, Sprite.Rounded);
         card.Edge = 22f;
