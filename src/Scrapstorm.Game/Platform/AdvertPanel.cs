@@ -37,6 +37,7 @@ public sealed class AdvertPanel : Component
         _left = VideoSeconds;
         _shown = 0f;
         _open = true;
+        _written = -1;
         bool fails = mode == AdvertMode.Fail;
         if (MessageText is not null) MessageText.Value = fails ? "VIDEO COULD NOT PLAY" : "REWARD IN";
         SkipButton?.SceneObject.SetActive(!fails);
@@ -88,8 +89,13 @@ public sealed class AdvertPanel : Component
         ended?.Invoke(result);
     }
 
+    private int _written = -1;
+
     private void WriteCountdown()
     {
-        if (CountdownText is not null) CountdownText.Value = ((int)MathF.Ceiling(_left)).ToString(CultureInfo.InvariantCulture);
+        int whole = (int)MathF.Ceiling(_left);
+        if (CountdownText is null || whole == _written) return;
+        _written = whole;
+        CountdownText.Value = whole.ToString(CultureInfo.InvariantCulture);
     }
 }

@@ -65,6 +65,7 @@ public sealed class UICoinAnimation : Component
             firstCount = values.MONEY;
             finalCount = values.MONEY + values.RewardedCoin;
         }
+        _written = int.MinValue;
         StartRoutine(SpawnCoins());
     }
 
@@ -115,7 +116,7 @@ public sealed class UICoinAnimation : Component
             coin.LocalPosition = new Vector3(next, 0f);
             double f = Math.Min(1.0, timer * CountSpeed);
             shown = (int)(firstCount + (finalCount - (double)firstCount) * f);
-            if (CoinCountText is not null) CoinCountText.Value = WhichPlus + shown.ToString(CultureInfo.InvariantCulture);
+            WriteCount(shown, withPrefix: true);
             if (Vector2.Distance(next, target) < ArriveDistance)
             {
                 Destroy(coinPrefab);
@@ -124,7 +125,7 @@ public sealed class UICoinAnimation : Component
             if (timer >= FinalTimerCount) break;
             yield return Wait.NextFrame;
         }
-        if (CoinCountText is not null) CoinCountText.Value = shown.ToString(CultureInfo.InvariantCulture);
+        WriteCount(shown, withPrefix: false);
         yield return Wait.NextFrame;
     }
 
@@ -141,6 +142,21 @@ public sealed class UICoinAnimation : Component
         }
         RayBlockImage?.SetActive(false);
         IsRunning = false;
+    }
+
+    private int _written = int.MinValue;
+    private bool _writtenWithPrefix;
+
+    /// <summary>Every coin writes the counter each frame; the text is rebuilt only when what it says changes.</summary>
+    private void WriteCount(int value, bool withPrefix)
+    {
+        if (CoinCountText is null) return;
+        withPrefix &= WhichPlus.Length > 0;
+        if (value == _written && withPrefix == _writtenWithPrefix && CoinCountText.Value.Length > 0) return;
+        _written = value;
+        _writtenWithPrefix = withPrefix;
+        string number = value.ToString(CultureInfo.InvariantCulture);
+        CoinCountText.Value = withPrefix ? WhichPlus + number : number;
     }
 
     private SceneObject? SpawnCoin()

@@ -68,12 +68,14 @@ public sealed class UILevelFailed : Component
     public IEnumerator<Wait> HeartTimer()
     {
         float remaining = HeartSeconds;
+        int written = -1;
         HeartFull?.TweenFillAmount(0f, HeartSeconds, Ease.Linear);
         while (remaining > 0f)
         {
             remaining -= Time.DeltaTime;
             int whole = (int)MathF.Round(MathF.Max(0f, remaining), MidpointRounding.AwayFromZero);
-            SetText(HeartCounterText, whole.ToString(CultureInfo.InvariantCulture));
+            if (whole != written) SetText(HeartCounterText, whole.ToString(CultureInfo.InvariantCulture));
+            written = whole;
             yield return Wait.NextFrame;
         }
         RewardedButton?.SceneObject.SetActive(false);
