@@ -8,6 +8,7 @@ var benches = new Dictionary<string, Func<string[], int>>(StringComparer.Ordinal
     ["gamescene"] = GameSceneBench.Run,
     ["physics"] = PhysicsBench.Run,
     ["draw"] = DrawBench.Run,
+    ["results"] = ResultBench.Run,
 };
 
 if (args.Length == 0 || !benches.TryGetValue(args[0], out var bench))
