@@ -36,7 +36,7 @@ public sealed class AdvertTests : IDisposable
         run.Seconds(2.5);
         Assert.Equal("3", panel.CountdownText.Value);
         run.Seconds(2.6);
-        Assert.Equal("0", panel.CountdownText.Value);
+        Assert.False(panel.CountdownText.SceneObject.ActiveInHierarchy);
         Assert.False(panel.SkipButton.SceneObject.ActiveInHierarchy);
         Assert.True(panel.CloseButton.SceneObject.ActiveInHierarchy);
     }

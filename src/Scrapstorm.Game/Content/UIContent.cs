@@ -207,8 +207,12 @@ public static class UIContent
         // adding the counter's offset to its row's.
         Image coinIcon;
         (screen.CoinCountText, coinIcon) = RewardRow(root, "CoinRow", -320, UIBuilder.Gold, Sprite.Circle);
-        (screen.ChestKeyCountText, _) = RewardRow(root, "KeyRow", -120, P(ColorPalette.Orange), KeySprite);
-        (screen.CollectCoinText, _) = RewardRow(root, "CollectRow", 80, P(ColorPalette.LightBlue), Sprite.Rounded);
+        Image keyIcon, partIcon;
+        (screen.ChestKeyCountText, keyIcon) = RewardRow(root, "KeyRow", -120, Color.Clear, Sprite.Rounded);
+        KeyShape(keyIcon.SceneObject, P(ColorPalette.Orange));
+        (screen.CollectCoinText, partIcon) = RewardRow(root, "CollectRow", 80, P(ColorPalette.LightBlue), Sprite.Rounded);
+        var bolt = UIBuilder.Panel(partIcon.SceneObject, "Bolt", new Vector2(0.5f), Vector2.Zero, new Vector2(54, 54), P(ColorPalette.GreyBlue), Sprite.Circle);
+        bolt.RaycastTarget = false;
 
         var get2x = UIBuilder.Button(root, "Get2XButton", "CLAIM X2", new Vector2(0.5f), new Vector2(0, 420), new Vector2(760, 250), P(ColorPalette.Green), screen.SetRewardButton, 92);
         screen.Get2XButton = get2x;
@@ -296,8 +300,20 @@ public static class UIContent
 
     private static RectTransform RectTransform(this Button button) => UIBuilder.Rect(button.SceneObject);
 
-    /// <summary>A key drawn as a rounded tag.</summary>
-    private static readonly Sprite KeySprite = new("Key", SpriteShape.RoundedRectangle, 0.45f);
+    /// <summary>A key: a ring for the head, a shaft and two teeth.</summary>
+    private static void KeyShape(SceneObject icon, Color color)
+    {
+        void Part(string name, Vector2 anchor, Vector2 at, Vector2 size, Sprite sprite, Color c)
+        {
+            var part = UIBuilder.Panel(icon, name, anchor, at, size, c, sprite);
+            part.RaycastTarget = false;
+        }
+        Part("Shaft", new Vector2(0.5f), new Vector2(18, 0), new Vector2(84, 22), Sprite.Pill, color);
+        Part("Tooth1", new Vector2(0.5f), new Vector2(44, 18), new Vector2(14, 30), Sprite.Rounded, color);
+        Part("Tooth2", new Vector2(0.5f), new Vector2(22, 16), new Vector2(14, 24), Sprite.Rounded, color);
+        Part("Head", new Vector2(0.5f), new Vector2(-34, 0), new Vector2(66, 66), Sprite.Circle, color);
+        Part("Hole", new Vector2(0.5f), new Vector2(-34, 0), new Vector2(26, 26), Sprite.Circle, UIBuilder.Cream);
+    }
 
     /// <summary>One coin of a burst: a gold disc, centre-anchored so its place is its offset from the screen's centre.</summary>
     public static Template Coin() => Template.Create("Coin", o =>

@@ -69,6 +69,7 @@ public sealed class AdvertPanel : Component
             {
                 SkipButton?.SceneObject.SetActive(false);
                 CloseButton?.SceneObject.SetActive(true);
+                CountdownText?.SceneObject.SetActive(false);
                 if (MessageText is not null) MessageText.Value = "REWARD EARNED";
             }
         }
