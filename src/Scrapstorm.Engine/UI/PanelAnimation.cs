@@ -21,6 +21,7 @@ public sealed class PanelAnimation : Component
 
     private Vector3 _restScale = Vector3.One;
     private bool _restKnown;
+    private Action? _finished;
 
     public bool IsPlaying { get; private set; }
 
@@ -55,18 +56,15 @@ public sealed class PanelAnimation : Component
     private void Play(Vector3 toScale, float fromAlpha, float toAlpha, float duration, Ease ease)
     {
         IsPlaying = true;
-        Transform.TweenScale(toScale, duration, ease).OnComplete(() => IsPlaying = false);
+        Transform.TweenScale(toScale, duration, ease).OnComplete(_finished ??= () => IsPlaying = false);
         if (!Fade) return;
         var group = Group();
         group.Alpha = fromAlpha;
-        SceneObject.TweenFloat(fromAlpha, toAlpha, duration, a => group.Alpha = a, ease);
+        group.TweenAlpha(toAlpha, duration, ease);
     }
 
-    private void StopTweens()
-    {
-        Transform.KillTweens();
-        Runtime.Tweens.Kill(SceneObject);
-    }
+    /// <summary>A new intro or outro replaces the one playing: its scale and fade tweens both die with this object.</summary>
+    private void StopTweens() => Runtime.Tweens.Kill(SceneObject);
 
     private void RememberRest()
     {
