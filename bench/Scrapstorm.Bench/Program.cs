@@ -9,6 +9,7 @@ var benches = new Dictionary<string, Func<string[], int>>(StringComparer.Ordinal
     ["physics"] = PhysicsBench.Run,
     ["draw"] = DrawBench.Run,
     ["results"] = ResultBench.Run,
+    ["fuzz"] = FaultFuzz.Run,
 };
 
 if (args.Length == 0 || !benches.TryGetValue(args[0], out var bench))

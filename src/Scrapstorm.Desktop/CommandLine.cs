@@ -20,6 +20,8 @@ public sealed record CommandLine
     public bool TestScene { get; init; }
     public bool Mute { get; init; }
     public Scrapstorm.Game.AdvertMode Ads { get; init; } = Scrapstorm.Game.AdvertMode.Ready;
+    /// <summary>Folder of level files to play instead of the ones beside the program.</summary>
+    public string? Levels { get; init; }
 
     public const string Usage = """
         usage: scrapstorm [options]
@@ -35,6 +37,7 @@ public sealed record CommandLine
           --test-scene         show the drawing test scene instead of the game
           --mute               do not open the sound device
           --ads MODE           advert videos: ready (default), unavailable, skip or fail
+          --levels DIR         read the level files from DIR instead of beside the program
           --reset              delete the stored preferences before starting
           --verbose            also write the debug log to stderr
         """;
@@ -65,11 +68,14 @@ public sealed record CommandLine
                 "--frames" => c with { Frames = PositiveInt(a, Next()) },
                 "--seed" => c with { Seed = AnyInt(a, Next()) },
                 "--screenshot" => c with { Screenshot = NonEmpty(a, Next()) },
+                "--levels" => c with { Levels = NonEmpty(a, Next()) },
                 "--window" => WithWindow(c, a, Next()),
                 "--ads" => c with { Ads = AdsMode(a, Next()) },
                 _ => throw new ArgumentException($"unknown option '{a}' (try --help)"),
             };
         }
+        if (c.Headless && c.Screenshot is not null)
+            throw new ArgumentException("--screenshot needs the window; with --headless nothing is drawn");
         return c;
     }
 

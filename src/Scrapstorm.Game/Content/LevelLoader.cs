@@ -26,16 +26,28 @@ public static class LevelLoader
         return levels;
     }
 
+    /// <summary>A level file longer than this is not a level.</summary>
+    public const int MaxFileBytes = 1024 * 1024;
+
     public static LevelFile LoadFile(string path)
     {
         string name = Path.GetFileName(path);
         string text;
-        try { text = File.ReadAllText(path); }
+        try { text = SafeFile.DecodeUtf8(SafeFile.ReadAllBytes(path, MaxFileBytes)); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new ContentException($"level file {name}: cannot read it ({e.Message})");
+            throw new ContentException($"level file {SafeFile.Printable(name)}: cannot read it ({e.Message})");
         }
-        return Parse(name, text);
+        catch (System.Text.DecoderFallbackException)
+        {
+            throw new ContentException($"level file {SafeFile.Printable(name)}: not valid UTF-8 text");
+        }
+        try { return Parse(name, text); }
+        catch (InvalidOperationException)
+        {
+            // A text value that does not decode (a lone surrogate escape).
+            throw new ContentException($"level file {SafeFile.Printable(name)}: holds text that is not valid Unicode");
+        }
     }
 
     public static LevelFile Parse(string fileName, string json)
