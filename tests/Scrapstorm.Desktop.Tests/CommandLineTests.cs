@@ -17,6 +17,8 @@ public sealed class CommandLineTests
     [InlineData(new[] { "--fly" }, "unknown option '--fly'")]
     [InlineData(new[] { "--ads", "sometimes" }, "--ads wants ready, unavailable, skip or fail")]
     [InlineData(new[] { "--ads" }, "--ads needs a value")]
+    [InlineData(new[] { "--autoplay", "0" }, "positive whole number")]
+    [InlineData(new[] { "--autoplay" }, "--autoplay needs a value")]
     public void Bad_arguments_are_refused_with_a_message_that_names_them(string[] args, string message)
     {
         var e = Assert.Throws<ArgumentException>(() => CommandLine.Parse(args));
@@ -26,7 +28,8 @@ public sealed class CommandLineTests
     [Fact]
     public void Good_arguments_are_read()
     {
-        var c = CommandLine.Parse(["--headless", "--frames", "30", "--seconds", "2.5", "--window", "720x960", "--seed", "-4", "--data-dir", "/tmp/x"]);
+        var c = CommandLine.Parse(["--headless", "--frames", "30", "--seconds", "2.5", "--window", "720x960", "--seed", "-4", "--data-dir", "/tmp/x", "--autoplay", "12"]);
+        Assert.Equal(12, c.Autoplay);
         Assert.True(c.Headless);
         Assert.Equal(30, c.Frames);
         Assert.Equal(2.5, c.Seconds);
