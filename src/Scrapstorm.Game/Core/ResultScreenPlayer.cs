@@ -90,10 +90,24 @@ public sealed class ResultScreenPlayer
 
     private AdvertPanel? Video => (GamePlatform.Of(_runtime).Adverts as LocalAdverts)?.Panel;
 
-    private Component? ResultScreen() =>
-        (Component?)_runtime.Scene.FindObjectOfType<UILevelSuccess>() ?? _runtime.Scene.FindObjectOfType<UILevelFailed>();
+    private static Component? ResultScreen() => (Component?)Shown<UILevelSuccess>() ?? Shown<UILevelFailed>();
 
-    private UIChestReward? Chest() => _runtime.Scene.FindObjectOfType<UIChestReward>();
+    private static UIChestReward? Chest() => Shown<UIChestReward>();
+
+    /// <summary>The screen of this kind now up, found in the screen container (a whole-scene search each frame would be slow).</summary>
+    public static T? Shown<T>() where T : class
+    {
+        var container = UIManager.Instance.IsAlive() ? UIManager.Instance!.UIPrefabCreateTransform : null;
+        if (container is null) return null;
+        for (int i = 0; i < container.ChildCount; i++)
+        {
+            var screen = container.GetChild(i).SceneObject;
+            if (!screen.ActiveInHierarchy || screen.IsDestroyed) continue;
+            var found = screen.GetComponent<T>();
+            if (found is not null) return found;
+        }
+        return null;
+    }
 
     private static bool At(Button button, out Vector2 tap)
     {
