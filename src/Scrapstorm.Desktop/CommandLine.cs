@@ -23,6 +23,7 @@ public sealed record CommandLine
     public string? Level { get; init; }
     /// <summary>Set when the level files are to be checked instead of played; empty means the shipped folder.</summary>
     public string? CheckLevels { get; init; }
+    public Scrapstorm.Game.AdvertMode Ads { get; init; } = Scrapstorm.Game.AdvertMode.Ready;
     /// <summary>Levels the built-in player drives (0: a person plays).</summary>
     public int Autoplay { get; init; }
     /// <summary>Folder of level files to play instead of the ones beside the program.</summary>
@@ -43,6 +44,7 @@ public sealed record CommandLine
           --mute               do not open the sound device
           --level FILE         play this level file, reloading it on every save; progress is not saved
           --check-levels [DIR] check every level file in DIR (default: the shipped ones), print a table, exit
+          --ads MODE           advert videos: ready (default), unavailable, skip or fail
           --autoplay N         the built-in player drives N levels through the pointer, prints a
                                one-line JSON summary and quits
           --levels DIR         read the level files from DIR instead of beside the program
@@ -81,6 +83,7 @@ public sealed record CommandLine
                 "--window" => WithWindow(c, a, Next()),
                 "--level" => c with { Level = NonEmpty(a, Next()) },
                 "--check-levels" => c with { CheckLevels = i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal) ? NonEmpty(a, args[++i]) : "" },
+                "--ads" => c with { Ads = AdsMode(a, Next()) },
                 _ => throw new ArgumentException($"unknown option '{a}' (try --help)"),
             };
         }
@@ -103,6 +106,15 @@ public sealed record CommandLine
             throw new ArgumentException($"{name} wants WIDTHxHEIGHT between 100 and 8192, e.g. 540x960 (got '{value}')");
         return c with { WindowWidth = w, WindowHeight = h };
     }
+
+    private static Scrapstorm.Game.AdvertMode AdsMode(string name, string v) => v switch
+    {
+        "ready" => Scrapstorm.Game.AdvertMode.Ready,
+        "unavailable" => Scrapstorm.Game.AdvertMode.Unavailable,
+        "skip" => Scrapstorm.Game.AdvertMode.Skip,
+        "fail" => Scrapstorm.Game.AdvertMode.Fail,
+        _ => throw new ArgumentException($"{name} wants ready, unavailable, skip or fail (got '{v}')"),
+    };
 
     private static string NonEmpty(string name, string v) => v.Length > 0 ? v : throw new ArgumentException($"{name} needs a value");
 

@@ -54,8 +54,12 @@ public static class Program
             using var host = new Host(backend, runtime);
             host.Open();
             if (content is null) TestScene.Build(runtime);
-            else if (cl.Level is not null) GameApp.StartLevelFile(runtime, cl.Level, content);
-            else GameApp.Start(runtime, content);
+            else
+            {
+                if (GamePlatform.Of(runtime).Adverts is LocalAdverts adverts) adverts.Mode = cl.Ads;
+                if (cl.Level is not null) GameApp.StartLevelFile(runtime, cl.Level, content);
+                else GameApp.Start(runtime, content);
+            }
             AutoPlayer? player = null;
             if (cl.Autoplay > 0 && content is not null)
             {
