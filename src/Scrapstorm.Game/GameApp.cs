@@ -21,6 +21,7 @@ public static class GameApp
         GamePlatform.Of(runtime);
         runtime.PhysicsWorld.Layers = PhysicsLayers.CreateTable();
         UIContent.Register(runtime.Resources);
+        SoundContent.Register(runtime.Resources);
         runtime.Scenes.Register(GameScene.Name, scene => GameScene.Build(scene, content));
         runtime.Scenes.LoadImmediate(0);
     }

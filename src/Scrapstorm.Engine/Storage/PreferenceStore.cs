@@ -12,6 +12,8 @@ public sealed class PreferenceStore
 {
     private readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
     private readonly DebugLog? _log;
+    private int _batchDepth;
+    private bool _changedInBatch;
 
     /// <summary>An in-memory store (tests, or a run that must not touch disk).</summary>
     public PreferenceStore() { }
@@ -41,7 +43,7 @@ public sealed class PreferenceStore
     {
         if (_values.TryGetValue(key, out var old) && old is int i && i == value) return;
         _values[key] = value;
-        Save();
+        Changed();
     }
 
     public void SetString(string key, string value)
@@ -49,18 +51,42 @@ public sealed class PreferenceStore
         ArgumentNullException.ThrowIfNull(value);
         if (_values.TryGetValue(key, out var old) && old is string s && s == value) return;
         _values[key] = value;
-        Save();
+        Changed();
     }
 
     public void DeleteKey(string key)
     {
-        if (_values.Remove(key)) Save();
+        if (_values.Remove(key)) Changed();
     }
 
     public void DeleteAll()
     {
         _values.Clear();
+        Changed();
+    }
+
+    /// <summary>
+    /// Changes made until the returned batch is disposed go to disk in one save, at its end, so keys that only
+    /// make sense together are never half written. Batches nest; the outermost one saves.
+    /// </summary>
+    public PreferenceBatch Batch()
+    {
+        _batchDepth++;
+        return new PreferenceBatch(this);
+    }
+
+    internal void EndBatch()
+    {
+        if (_batchDepth == 0) return;
+        if (--_batchDepth > 0 || !_changedInBatch) return;
+        _changedInBatch = false;
         Save();
+    }
+
+    private void Changed()
+    {
+        if (_batchDepth > 0) _changedInBatch = true;
+        else Save();
     }
 
     private void Load()
@@ -134,4 +160,18 @@ public sealed class PreferenceStore
     }
 
     public override string ToString() => Encoding.UTF8.GetString(Serialize());
+}
+
+/// <summary>The end of a <see cref="PreferenceStore.Batch"/>: disposing it saves the batch's changes once.</summary>
+public sealed class PreferenceBatch : IDisposable
+{
+    private PreferenceStore? _store;
+    internal PreferenceBatch(PreferenceStore store) => _store = store;
+
+    public void Dispose()
+    {
+        var s = _store;
+        _store = null;
+        s?.EndBatch();
+    }
 }

@@ -30,7 +30,7 @@ public sealed class GameContent
             AppValueController = Template.Create("AppValueController", o => o.AddComponent<AppValueController>().StabilSpendCoin = StartingUnlockPrice),
             LanguageManager = Template.Create("LanguageManager", o => o.AddComponent<LanguageManager>()),
             UILoadingCanvas = UIContent.LoadingCanvas(),
-            SoundManager = Template.Create("SoundManager", o => o.AddComponent<SoundManager>()),
+            SoundManager = SoundContent.SoundManager(),
             AutoQualityManager = Template.Create("AutoQualityDetect", o => o.AddComponent<AutoQualityDetect>()),
             AdsManager = Template.Create("AdsManager", o => o.AddComponent<AdsManager>()),
             GaManager = Template.Create("GaManager", o => o.AddComponent<GaManager>()),
@@ -56,10 +56,13 @@ public sealed class GameContent
         // The road starts behind the car so the camera never looks past its end.
         const float RunUp = 15f;
         float roadLength = file.TrackLength + RunUp;
+        root.AddComponent<StoreTint>().Part = StoreTintPart.Sky;
         var track = Solid(root, "Track", new Vector3(0f, -0.1f, (file.TrackLength - RunUp) / 2f), new Vector3(file.TrackWidth, 0.2f, roadLength), Road);
         for (float z = -RunUp + 4f; z < file.TrackLength; z += 6f)
             Solid(track, "Stripe", new Vector3(0f, 0.11f, z - (file.TrackLength - RunUp) / 2f), new Vector3(0.25f, 0.02f, 2.5f), Color.White);
-        Solid(root, "Grass", new Vector3(0f, -0.3f, file.TrackLength / 2f + 20f), new Vector3(120f, 0.2f, file.TrackLength + 120f), Grass);
+        track.AddComponent<StoreTint>().Part = StoreTintPart.Road;
+        Solid(root, "Grass", new Vector3(0f, -0.3f, file.TrackLength / 2f + 20f), new Vector3(120f, 0.2f, file.TrackLength + 120f), Grass)
+            .AddComponent<StoreTint>().Part = StoreTintPart.Ground;
 
         var zone = Solid(root, "FirePos", new Vector3(0f, -0.1f, file.TrackLength + file.FiringZoneLength / 2f),
             new Vector3(file.TrackWidth, 0.22f, file.FiringZoneLength), FiringZone);

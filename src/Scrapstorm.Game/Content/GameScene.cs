@@ -35,6 +35,7 @@ public static class GameScene
         var paint = body.AddComponent<MeshRenderer>();
         paint.Size = new Vector3(1.6f, 0.7f, 2.8f);
         paint.Color = Color.FromBytes(235, 50, 60);
+        body.AddComponent<StoreTint>().Part = StoreTintPart.CarBody;
         car.AddComponent<BlobShadow>().Radius = 1.8f;
 
         var camera = scene.CreateObject("Main Camera");
