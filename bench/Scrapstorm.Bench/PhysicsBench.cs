@@ -39,10 +39,10 @@ public static class PhysicsBench
     {
         using var runtime = new Runtime();
         using var host = new Host(new HeadlessBackend(), runtime);
-        var world = runtime.PhysicsWorld;
+        var world = runtime.Physics;
         world.Layers = new LayerTable(["Default", "Ground", "Coin", "Player"]);
         var timed = new TimedPhysics(world);
-        runtime.Physics = timed;
+        runtime.PhysicsStepOverride = timed.Simulate;
         var scene = runtime.Scene;
         var road = scene.CreateObject("road");
         road.Layer = 1;
@@ -108,13 +108,13 @@ public static class PhysicsBench
     }
 
     /// <summary>Times each call of the world's frame step and the bytes it allocates.</summary>
-    private sealed class TimedPhysics(PhysicsWorld world) : IPhysicsSystem
+    private sealed class TimedPhysics(PhysicsWorld world)
     {
         public bool Recording;
         public readonly List<double> StepMicros = new(1000);
         public long Bytes;
 
-        public void Simulate(float scaledDeltaTime)
+        public void Simulate(PhysicsWorld _, float scaledDeltaTime)
         {
             int before = world.StepCount;
             long bytes = GC.GetAllocatedBytesForCurrentThread();
@@ -132,11 +132,11 @@ public static class PhysicsBench
     {
         using var runtime = new Runtime();
         using var host = new Host(new HeadlessBackend(), runtime);
-        var world = runtime.PhysicsWorld;
+        var world = runtime.Physics;
         world.Layers = new LayerTable(["Default", "Ground", "Bullet"]);
         world.Layers.SetCollides("Bullet", "Bullet", false);
         var timed = new TimedPhysics(world);
-        runtime.Physics = timed;
+        runtime.PhysicsStepOverride = timed.Simulate;
         var scene = runtime.Scene;
 
         var ground = scene.CreateObject("ground");

@@ -4,6 +4,7 @@ using Scrapstorm.Bench;
 var benches = new Dictionary<string, Func<string[], int>>(StringComparer.OrdinalIgnoreCase)
 {
     ["loop"] = LoopBench.Run,
+    ["churn"] = ChurnBench.Run,
     ["gamescene"] = GameSceneBench.Run,
     ["physics"] = PhysicsBench.Run,
     ["draw"] = DrawBench.Run,

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Scrapstorm.Engine;
+using Scrapstorm.Game;
 
 namespace Scrapstorm.Desktop;
 
@@ -73,7 +74,7 @@ public static class TestScene
 
         var sparks = scene.CreateObject("Bursts");
         var pop = sparks.AddComponent<AudioSource>();
-        pop.PlayOnAwake = false;
+        pop.PlayOnActivate = false;
         pop.Clip = Pop();
         pop.Volume = 0.5f;
         sparks.AddComponent<BurstLoop>();
@@ -238,12 +239,12 @@ public static class TestScene
     /// <summary>Plays each kind of burst in turn around the track.</summary>
     private sealed class BurstLoop : Component
     {
-        private static readonly (ParticleKind Kind, Vector3 At)[] Plan =
+        private static readonly (ParticleBurst Burst, Vector3 At)[] Plan =
         [
-            (ParticleKind.Sparks, new Vector3(2.6f, 3.2f, 6)),
-            (ParticleKind.CoinSplash, new Vector3(-1.6f, 1.2f, 2.6f)),
-            (ParticleKind.Explosion, new Vector3(0, 4f, 23)),
-            (ParticleKind.Smoke, new Vector3(-2.4f, 0.4f, 16)),
+            (ParticlePresets.Sparks(), new Vector3(2.6f, 3.2f, 6)),
+            (ParticlePresets.CoinSplash(), new Vector3(-1.6f, 1.2f, 2.6f)),
+            (ParticlePresets.Explosion(), new Vector3(0, 4f, 23)),
+            (ParticlePresets.Smoke(), new Vector3(-2.4f, 0.4f, 16)),
         ];
         private float _next;
         private int _index;
@@ -252,8 +253,8 @@ public static class TestScene
         {
             if (Time.Time < _next) return;
             _next = Time.Time + 0.4f;
-            var (kind, at) = Plan[_index++ % Plan.Length];
-            Runtime.Rendering.PlayBurst(ParticleBurst.For(kind), at);
+            var (burst, at) = Plan[_index++ % Plan.Length];
+            Runtime.Rendering.PlayBurst(burst, at);
             GetComponent<AudioSource>()?.Play();
         }
     }

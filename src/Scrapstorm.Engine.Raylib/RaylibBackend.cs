@@ -2,21 +2,6 @@ using Raylib_cs;
 
 namespace Scrapstorm.Engine.Raylib;
 
-/// <summary>How the desktop window opens.</summary>
-public sealed record RaylibBackendOptions
-{
-    public int Width { get; init; } = 540;
-    public int Height { get; init; } = 960;
-    public string Title { get; init; } = "Scrapstorm";
-    public bool Resizable { get; init; } = true;
-    public bool AntiAliasing { get; init; } = true;
-    /// <summary>False never touches the sound device (everything plays silently).</summary>
-    public bool Audio { get; init; } = true;
-}
-
-/// <summary>Raised when no window can be opened (no display).</summary>
-public sealed class WindowUnavailableException(string message) : Exception(message);
-
 /// <summary>
 /// The desktop backend: a raylib window (portrait by default, resizable, anti-aliased), the lit 3D scene and
 /// the UI canvases drawn into it, the mouse or a touch as the pointer, and sound when a device opens.
@@ -26,7 +11,7 @@ public sealed class RaylibBackend : IBackend
     private readonly RaylibBackendOptions _options;
     private Runtime? _runtime;
     private SceneRenderer? _scene;
-    private UiRenderer? _ui;
+    private UIRenderer? _ui;
     private FontLibrary? _fonts;
     private RaylibAudioDevice? _audio;
     private bool _open, _audioOpen, _everFocused, _firstFrame = true;
@@ -86,7 +71,7 @@ public sealed class RaylibBackend : IBackend
         SetFps(runtime.Clock.TargetFrameRate);
         _fonts = new FontLibrary();
         _scene = new SceneRenderer();
-        _ui = new UiRenderer(_fonts);
+        _ui = new UIRenderer(_fonts);
         if (_options.Audio) OpenAudio(runtime);
     }
 
@@ -141,7 +126,7 @@ public sealed class RaylibBackend : IBackend
     {
         int w = RL.GetScreenWidth(), h = RL.GetScreenHeight();
         _scene!.Draw(runtime.Rendering, w, h, dt);
-        var ui = runtime.Ui;
+        var ui = runtime.UI;
         ui.Layout(w, h);
         _ui!.Draw(ui.DrawList, w, h);
     }

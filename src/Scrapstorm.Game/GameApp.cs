@@ -18,8 +18,10 @@ public static class GameApp
     {
         if (content.Levels.Length < LevelLoader.MinimumLevels)
             throw new ContentException($"the game needs at least {LevelLoader.MinimumLevels} level templates; it has {content.Levels.Length}");
+        // Singletons and run flags are statics: a second runtime in one process must not see the first one's.
+        StaticState.Reset(typeof(GameApp).Assembly);
         GamePlatform.Of(runtime);
-        runtime.PhysicsWorld.Layers = PhysicsLayers.CreateTable();
+        runtime.Physics.Layers = PhysicsLayers.CreateTable();
         UIContent.Register(runtime.Resources);
         SoundContent.Register(runtime.Resources);
         runtime.Scenes.Register(GameScene.Name, scene => GameScene.Build(scene, content));

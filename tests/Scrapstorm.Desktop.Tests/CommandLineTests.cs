@@ -35,7 +35,8 @@ public sealed class CommandLineTests
     [Fact]
     public void The_executable_exits_2_on_bad_arguments_and_0_after_a_headless_run()
     {
-        var dir = Path.Combine(Path.GetTempPath(), "scrapstorm-cli-" + Guid.NewGuid().ToString("N"));
+        using var temp = new TempDir();
+        var dir = temp.File("data");
         var err = new StringWriter();
         var old = Console.Error;
         Console.SetError(err);
@@ -50,6 +51,5 @@ public sealed class CommandLineTests
         }
         Assert.Contains("scrapstorm: --frames wants a positive whole number", err.ToString());
         Assert.True(File.Exists(Path.Combine(dir, "prefs.json")));
-        Directory.Delete(dir, true);
     }
 }

@@ -14,93 +14,79 @@ public sealed class WindowTests : IClassFixture<DisplayFixture>
     [InlineData(720, 960)]
     public void The_window_draws_the_lit_test_scene_and_text_and_saves_a_screenshot(int width, int height)
     {
-        var dir = Directory.CreateTempSubdirectory("scrapstorm-window-");
-        try
+        using var dir = new TempDir();
+        var shot = Path.Combine(dir.Path, "shot.png");
+        var (code, stderr) = Run(_display.Display, "--test-scene", "--frames", "45", "--window", $"{width}x{height}",
+            "--screenshot", shot, "--data-dir", Path.Combine(dir.Path, "data"), "--mute");
+        Assert.True(code == 0, $"exit code {code}: {stderr}");
+        Assert.True(File.Exists(shot), "no screenshot written");
+
+        var png = Png.Read(shot);
+        Assert.Equal((width, height), (png.Width, png.Height));
+
+        // Not blank: a scene of many colours, none of which covers most of the window.
+        var counts = new Dictionary<int, int>();
+        for (int i = 0; i < png.Rgba.Length; i += 4)
         {
-            var shot = Path.Combine(dir.FullName, "shot.png");
-            var (code, stderr) = Run(_display.Display, "--test-scene", "--frames", "45", "--window", $"{width}x{height}",
-                "--screenshot", shot, "--data-dir", Path.Combine(dir.FullName, "data"), "--mute");
-            Assert.True(code == 0, $"exit code {code}: {stderr}");
-            Assert.True(File.Exists(shot), "no screenshot written");
+            int key = png.Rgba[i] << 16 | png.Rgba[i + 1] << 8 | png.Rgba[i + 2];
+            counts[key] = counts.GetValueOrDefault(key) + 1;
+        }
+        Assert.True(counts.Count > 2000, $"only {counts.Count} distinct colours");
+        Assert.True(counts.Values.Max() < png.Width * png.Height / 4, "one colour covers a quarter of the window");
 
-            var png = Png.Read(shot);
-            Assert.Equal((width, height), (png.Width, png.Height));
+        // Sky at the top, bluer than it is red.
+        var sky = png.Pixel(width / 2, 4);
+        Assert.True(sky.B > sky.R + 60, $"sky pixel {sky}");
 
-            // Not blank: a scene of many colours, none of which covers most of the window.
-            var counts = new Dictionary<int, int>();
-            for (int i = 0; i < png.Rgba.Length; i += 4)
+        // Lit solids: the blue pillar's faces, turned to the sun by different angles, show many shades.
+        var pillarShades = new HashSet<int>();
+        for (int y = height / 2; y < height; y++)
+            for (int x = 0; x < width; x++)
             {
-                int key = png.Rgba[i] << 16 | png.Rgba[i + 1] << 8 | png.Rgba[i + 2];
-                counts[key] = counts.GetValueOrDefault(key) + 1;
+                var (r, g, b) = png.Pixel(x, y);
+                if (b > r + 100 && b > g + 40) pillarShades.Add(r << 16 | g << 8 | b);
             }
-            Assert.True(counts.Count > 2000, $"only {counts.Count} distinct colours");
-            Assert.True(counts.Values.Max() < png.Width * png.Height / 4, "one colour covers a quarter of the window");
+        Assert.True(pillarShades.Count >= 6, $"{pillarShades.Count} shades of the lit pillar");
 
-            // Sky at the top, bluer than it is red.
-            var sky = png.Pixel(width / 2, 4);
-            Assert.True(sky.B > sky.R + 60, $"sky pixel {sky}");
+        // The engine's projection agrees with the drawing: the pink ball is drawn where the camera maths puts it.
+        var expected = Scrapstorm.Engine.Camera.Project(TestScene.CameraPosition,
+            Scrapstorm.Engine.Transform.LookRotation(TestScene.CameraTarget - TestScene.CameraPosition, System.Numerics.Vector3.UnitY),
+            TestScene.CameraFieldOfView, TestScene.BallPosition, width, height);
+        double sumX = 0, sumY = 0;
+        int pink = 0;
+        for (int y = 0; y < height; y++)
+            for (int x = 0; x < width; x++)
+            {
+                var (r, g, b) = png.Pixel(x, y);
+                if (r > 150 && g < 110 && b > 100 && b > g + 40) { sumX += x; sumY += y; pink++; }
+            }
+        Assert.True(pink > 500, $"{pink} pixels of the ball");
+        Assert.InRange(sumX / pink, expected.X - 4, expected.X + 4);
+        Assert.InRange(sumY / pink, expected.Y - 0.2 * height / 10, expected.Y + 0.2 * height / 10); // it bobs
 
-            // Lit solids: the blue pillar's faces, turned to the sun by different angles, show many shades.
-            var pillarShades = new HashSet<int>();
-            for (int y = height / 2; y < height; y++)
-                for (int x = 0; x < width; x++)
-                {
-                    var (r, g, b) = png.Pixel(x, y);
-                    if (b > r + 100 && b > g + 40) pillarShades.Add(r << 16 | g << 8 | b);
-                }
-            Assert.True(pillarShades.Count >= 6, $"{pillarShades.Count} shades of the lit pillar");
-
-            // The engine's projection agrees with the drawing: the pink ball is drawn where the camera maths puts it.
-            var expected = Scrapstorm.Engine.Camera.Project(TestScene.CameraPosition,
-                Scrapstorm.Engine.Transform.LookRotation(TestScene.CameraTarget - TestScene.CameraPosition, System.Numerics.Vector3.UnitY),
-                TestScene.CameraFieldOfView, TestScene.BallPosition, width, height);
-            double sumX = 0, sumY = 0;
-            int pink = 0;
-            for (int y = 0; y < height; y++)
-                for (int x = 0; x < width; x++)
-                {
-                    var (r, g, b) = png.Pixel(x, y);
-                    if (r > 150 && g < 110 && b > 100 && b > g + 40) { sumX += x; sumY += y; pink++; }
-                }
-            Assert.True(pink > 500, $"{pink} pixels of the ball");
-            Assert.InRange(sumX / pink, expected.X - 4, expected.X + 4);
-            Assert.InRange(sumY / pink, expected.Y - 0.2 * height / 10, expected.Y + 0.2 * height / 10); // it bobs
-
-            // Text: the title's golden glyphs and their dark outline sit in the title band.
-            int titleTop = (int)(125 / 960.0 * height), titleBottom = (int)(210 / 960.0 * height);
-            int gold = 0, outline = 0;
-            for (int y = titleTop; y < titleBottom; y++)
-                for (int x = 0; x < width; x++)
-                {
-                    var (r, g, b) = png.Pixel(x, y);
-                    if (r > 230 && g > 190 && b < 120) gold++;
-                    if (r < 70 && g < 70 && b < 100) outline++;
-                }
-            Assert.True(gold > 1500, $"{gold} title-gold pixels");
-            Assert.True(outline > 500, $"{outline} outline pixels");
-        }
-        finally
-        {
-            dir.Delete(recursive: true);
-        }
+        // Text: the title's golden glyphs and their dark outline sit in the title band.
+        int titleTop = (int)(125 / 960.0 * height), titleBottom = (int)(210 / 960.0 * height);
+        int gold = 0, outline = 0;
+        for (int y = titleTop; y < titleBottom; y++)
+            for (int x = 0; x < width; x++)
+            {
+                var (r, g, b) = png.Pixel(x, y);
+                if (r > 230 && g > 190 && b < 120) gold++;
+                if (r < 70 && g < 70 && b < 100) outline++;
+            }
+        Assert.True(gold > 1500, $"{gold} title-gold pixels");
+        Assert.True(outline > 500, $"{outline} outline pixels");
     }
 
     [Fact]
     public void Headless_runs_without_a_window_and_says_it_saved_no_screenshot()
     {
-        var dir = Directory.CreateTempSubdirectory("scrapstorm-headless-");
-        try
-        {
-            var shot = Path.Combine(dir.FullName, "shot.png");
-            var (code, stderr) = Run(null, "--headless", "--test-scene", "--frames", "30", "--screenshot", shot, "--data-dir", Path.Combine(dir.FullName, "data"));
-            Assert.Equal(0, code);
-            Assert.False(File.Exists(shot));
-            Assert.Contains("no screenshot", stderr);
-        }
-        finally
-        {
-            dir.Delete(recursive: true);
-        }
+        using var dir = new TempDir();
+        var shot = Path.Combine(dir.Path, "shot.png");
+        var (code, stderr) = Run(null, "--headless", "--test-scene", "--frames", "30", "--screenshot", shot, "--data-dir", Path.Combine(dir.Path, "data"));
+        Assert.Equal(0, code);
+        Assert.False(File.Exists(shot));
+        Assert.Contains("no screenshot", stderr);
     }
 
     [Fact]
@@ -110,36 +96,22 @@ public sealed class WindowTests : IClassFixture<DisplayFixture>
         Assert.True(System.Runtime.InteropServices.NativeLibrary.TryLoad("libasound.so.2", out var alsa),
             "the sound test needs ALSA's library (apt-get install libasound2)");
         System.Runtime.InteropServices.NativeLibrary.Free(alsa);
-        var dir = Directory.CreateTempSubdirectory("scrapstorm-audio-");
-        try
-        {
-            var conf = Path.Combine(dir.FullName, "asound.conf");
-            File.WriteAllText(conf, "pcm.!default { type null }\nctl.!default { type hw card 0 }\n");
-            var (code, stderr) = Run(_display.Display, new Dictionary<string, string> { ["ALSA_CONFIG_PATH"] = conf },
-                "--test-scene", "--frames", "90", "--data-dir", Path.Combine(dir.FullName, "data"));
-            Assert.True(code == 0, $"exit code {code}: {stderr}");
-            Assert.DoesNotContain("Failed to initialize playback device", stderr);
-        }
-        finally
-        {
-            dir.Delete(recursive: true);
-        }
+        using var dir = new TempDir();
+        var conf = Path.Combine(dir.Path, "asound.conf");
+        File.WriteAllText(conf, "pcm.!default { type null }\nctl.!default { type hw card 0 }\n");
+        var (code, stderr) = Run(_display.Display, new Dictionary<string, string> { ["ALSA_CONFIG_PATH"] = conf },
+            "--test-scene", "--frames", "90", "--data-dir", Path.Combine(dir.Path, "data"));
+        Assert.True(code == 0, $"exit code {code}: {stderr}");
+        Assert.DoesNotContain("Failed to initialize playback device", stderr);
     }
 
     [Fact]
     public void Without_a_display_the_window_mode_says_so_and_exits_with_failure()
     {
-        var dir = Directory.CreateTempSubdirectory("scrapstorm-nodisplay-");
-        try
-        {
-            var (code, stderr) = Run(null, "--test-scene", "--frames", "5", "--data-dir", dir.FullName, "--mute");
-            Assert.Equal(1, code);
-            Assert.Contains("no display", stderr);
-        }
-        finally
-        {
-            dir.Delete(recursive: true);
-        }
+        using var dir = new TempDir();
+        var (code, stderr) = Run(null, "--test-scene", "--frames", "5", "--data-dir", dir.Path, "--mute");
+        Assert.Equal(1, code);
+        Assert.Contains("no display", stderr);
     }
 
     internal static (int Code, string Stderr) Run(string? display, params string[] args) => Run(display, new Dictionary<string, string>(), args);

@@ -111,7 +111,6 @@ public sealed class AnalyticsTests : IDisposable
     public void The_social_service_reports_an_activation_once_it_is_ready()
     {
         var dir = _dir.Path;
-        GameRun.ResetStatics();
         using var run = new GameRun(dir);
         Assert.Empty(run.Events("activation"));   // initialisation finishes on the next frame
         run.Frames(2);

@@ -10,12 +10,9 @@ public sealed class EndToEndTests
 
     private static void RunThreeSeconds(string dataDir)
     {
-        GameRun.ResetStatics();
-        using var runtime = new Runtime(new RuntimeOptions { DataDirectory = dataDir, CatchComponentExceptions = false });
-        using var host = new Host(new HeadlessBackend(540, 960), runtime);
-        host.Open();
-        GameApp.Start(runtime);
-        host.Run(maxSeconds: 3);
+        using var test = new TestHost(dataDir);
+        GameApp.Start(test.Runtime);
+        test.Host.Run(maxSeconds: 3);
     }
 
     private static Dictionary<string, JsonElement> ReadPrefs(string dir) =>

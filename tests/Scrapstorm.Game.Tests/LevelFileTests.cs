@@ -61,12 +61,10 @@ public sealed class LevelFileTests : IDisposable
     [Fact]
     public void Five_good_files_start_the_game()
     {
-        GameRun.ResetStatics();
         for (int i = 0; i < 5; i++) File.WriteAllText(_dir.File($"level{i}.json"), Good.Replace("\"L\"", $"\"L{i}\""));
-        using var runtime = new Runtime(new RuntimeOptions { CatchComponentExceptions = false });
-        GameApp.Start(runtime, _dir.Path);
-        using var host = new Host(new HeadlessBackend(), runtime);
-        host.RunFrame();
+        using var test = new TestHost();
+        GameApp.Start(test.Runtime, _dir.Path);
+        test.Frames(1);
         Assert.Equal("L0", LevelController.Instance!.CurrentLevelObj!.GetComponent<LevelInfo>()!.LevelName);
     }
 }

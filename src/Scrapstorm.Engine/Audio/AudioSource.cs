@@ -14,7 +14,7 @@ public sealed class AudioSource : Component
     public AudioClip? Clip;
     public bool Loop;
     /// <summary>Start playing as soon as the object becomes active.</summary>
-    public bool PlayOnAwake = true;
+    public bool PlayOnActivate = true;
     private bool _mute;
 
     /// <summary>Keeps playing (the clock runs on) but silently.</summary>
@@ -87,7 +87,7 @@ public sealed class AudioSource : Component
 
     protected override void OnActivate()
     {
-        if (PlayOnAwake) Play();
+        if (PlayOnActivate) Play();
     }
 
     protected override void OnDeactivate() => Stop();

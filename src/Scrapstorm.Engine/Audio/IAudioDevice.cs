@@ -14,26 +14,3 @@ public interface IAudioDevice
     /// <summary>Called once per frame by the backend: feeds streams, restarts loops.</summary>
     void Update();
 }
-
-/// <summary>No sound device: every call succeeds and nothing is heard.</summary>
-public sealed class SilentAudioDevice : IAudioDevice
-{
-    public static readonly SilentAudioDevice Instance = new();
-    public bool IsAvailable => false;
-    public int Play(AudioClip clip, float volume, bool loop) => 0;
-    public void Stop(int voice) { }
-    public void SetVolume(int voice, float volume) { }
-    public void Update() { }
-}
-
-public sealed partial class Runtime
-{
-    private IAudioDevice _audio = SilentAudioDevice.Instance;
-
-    /// <summary>The sound device; the backend sets it when it opens one.</summary>
-    public IAudioDevice Audio
-    {
-        get => _audio;
-        set => _audio = value ?? SilentAudioDevice.Instance;
-    }
-}

@@ -1,38 +1,5 @@
 namespace Scrapstorm.Engine;
 
-/// <summary>Where a runtime keeps its files and how it seeds its randomness.</summary>
-public sealed record RuntimeOptions
-{
-    /// <summary>Data folder (preferences, analytics, log). Null keeps everything in memory.</summary>
-    public string? DataDirectory { get; init; }
-    public int Seed { get; init; } = 12345;
-    public bool Verbose { get; init; }
-    /// <summary>Log and skip a component that throws, instead of ending the loop (tests turn this off).</summary>
-    public bool CatchComponentExceptions { get; init; } = true;
-
-    /// <summary>$XDG_DATA_HOME/scrapstorm, else ~/.local/share/scrapstorm.</summary>
-    public static string DefaultDataDirectory()
-    {
-        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        var baseDir = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)
-            ? xdg
-            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-        return Path.Combine(baseDir, "scrapstorm");
-    }
-}
-
-/// <summary>Something the loop steps in fixed slices of scaled time (physics).</summary>
-public interface IPhysicsSystem
-{
-    void Simulate(float scaledDeltaTime);
-}
-
-/// <summary>Something the backend draws or plays each frame; the engine keeps a list and knows nothing more of it.</summary>
-public interface IFrameListener
-{
-    void OnFrameEnd(Runtime runtime);
-}
-
 /// <summary>The services of one running game: scene, clock, input, store, randomness, log, resources.</summary>
 public sealed partial class Runtime : IDisposable
 {
@@ -66,7 +33,6 @@ public sealed partial class Runtime : IDisposable
     public DebugLog Log { get; }
     public ResourceRegistry Resources { get; }
     public SystemInfo System { get; } = new();
-    public IPhysicsSystem? Physics { get; set; }
     public bool CatchComponentExceptions { get; set; }
 
     /// <summary>Window focus as the backend last reported it.</summary>
@@ -95,8 +61,8 @@ public sealed partial class Runtime : IDisposable
     {
         Clock.Advance(realSeconds);
         Pointer.Poll();
-        ProcessUiPointer();
-        Physics?.Simulate(Clock.DeltaTime);
+        ProcessUIPointer();
+        SimulatePhysics(Clock.DeltaTime);
         Scene.RunStarts();
         Scene.RunUpdates();
         Scheduler.Update();

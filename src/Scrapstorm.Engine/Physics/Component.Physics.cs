@@ -12,5 +12,5 @@ public abstract partial class Component
     internal void CallCollisionEnter(Collision collision) => OnCollisionEnter(collision);
 
     /// <summary>The running game's physics: ray casts and layers.</summary>
-    public PhysicsWorld Physics => Runtime.PhysicsWorld;
+    public PhysicsWorld Physics => Runtime.Physics;
 }

@@ -99,24 +99,24 @@ public sealed class Rigidbody : Component
     /// <summary>World-space velocity in units per second.</summary>
     public Vector3 Velocity
     {
-        get => Entry is { } e ? PhysicsWorld.ToN(e.Body.Velocity) : _velocity;
+        get => Entry is { } e ? JitterMath.ToN(e.Body.Velocity) : _velocity;
         set
         {
             if (!IsFinite(value)) return; // a NaN would poison the whole world
             _velocity = value;
-            if (Entry is { } e && e.Body.MotionType != Jitter2.Dynamics.MotionType.Static) e.Body.Velocity = PhysicsWorld.ToJ(value);
+            if (Entry is { } e && e.Body.MotionType != Jitter2.Dynamics.MotionType.Static) e.Body.Velocity = JitterMath.ToJ(value);
         }
     }
 
     /// <summary>World-space angular velocity in radians per second.</summary>
     public Vector3 AngularVelocity
     {
-        get => Entry is { } e ? PhysicsWorld.ToN(e.Body.AngularVelocity) : _angularVelocity;
+        get => Entry is { } e ? JitterMath.ToN(e.Body.AngularVelocity) : _angularVelocity;
         set
         {
             if (!IsFinite(value)) return;
             _angularVelocity = value;
-            if (Entry is { } e && e.Body.MotionType != Jitter2.Dynamics.MotionType.Static) e.Body.AngularVelocity = PhysicsWorld.ToJ(value);
+            if (Entry is { } e && e.Body.MotionType != Jitter2.Dynamics.MotionType.Static) e.Body.AngularVelocity = JitterMath.ToJ(value);
         }
     }
 
@@ -177,7 +177,7 @@ public sealed class Rigidbody : Component
         PendingForceDelta = Vector3.Zero;
     }
 
-    protected override void OnActivate() => Runtime.PhysicsWorld.Add(this);
+    protected override void OnActivate() => Runtime.Physics.Add(this);
     protected override void OnDeactivate() => World?.Remove(this);
     protected override void OnDestroyed() => World?.Remove(this);
 }

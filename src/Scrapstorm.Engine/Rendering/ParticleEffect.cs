@@ -6,7 +6,7 @@ namespace Scrapstorm.Engine;
 /// </summary>
 public sealed class ParticleEffect : Component
 {
-    public ParticleBurst Burst = ParticleBurst.Sparks();
+    public ParticleBurst Burst = new();
     public bool PlayOnActivate = true;
     /// <summary>Destroy the object after the longest particle life.</summary>
     public bool DestroyWhenDone;

@@ -61,11 +61,3 @@ public sealed class RenderWorld
     internal void Add(BlobShadow s) { if (!_shadows.Contains(s)) _shadows.Add(s); }
     internal void Remove(BlobShadow s) => _shadows.Remove(s);
 }
-
-public sealed partial class Runtime
-{
-    private RenderWorld? _rendering;
-
-    /// <summary>What the backend draws: cameras, renderers, lights, settings, particles.</summary>
-    public RenderWorld Rendering => _rendering ??= new RenderWorld(this);
-}

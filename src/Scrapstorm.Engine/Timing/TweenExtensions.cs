@@ -15,14 +15,6 @@ public enum RotateMode
     LocalAxisAdd,
 }
 
-/// <summary>Something with a colour a tween can drive (a material copy, an image, a text).</summary>
-public interface IColorTarget
-{
-    Color Color { get; set; }
-    /// <summary>The scene object whose destruction ends the tween.</summary>
-    SceneObject? Owner { get; }
-}
-
 public static class TweenExtensions
 {
     private static TweenManager Manager(SceneObject? obj) =>

@@ -15,7 +15,7 @@ public sealed class PanelAnimation : Component
     /// <summary>Scale the outro ends at.</summary>
     public float OutroToScale = 0.85f;
     public bool Fade = true;
-    public bool PlayIntroOnActivate = true;
+    public bool PlayOnActivate = true;
     public Ease IntroEase = Ease.OutQuad;
     public Ease OutroEase = Ease.InQuad;
 
@@ -49,7 +49,7 @@ public sealed class PanelAnimation : Component
 
     protected override void OnActivate()
     {
-        if (PlayIntroOnActivate) PlayIntro();
+        if (PlayOnActivate) PlayIntro();
     }
 
     private void Play(Vector3 toScale, float fromAlpha, float toAlpha, float duration, Ease ease)

@@ -34,7 +34,7 @@ public sealed class RectTransform : Component
         set
         {
             _anchoredPosition = value;
-            if (_hasLayout) WriteLocal(UiLayout.Place(_parentRect, AnchorMin, AnchorMax, Pivot, value, SizeDelta).PivotPosition);
+            if (_hasLayout) WriteLocal(UILayout.Place(_parentRect, AnchorMin, AnchorMax, Pivot, value, SizeDelta).PivotPosition);
         }
     }
 
@@ -71,7 +71,7 @@ public sealed class RectTransform : Component
         _parentRect = parentRect;
         _hasLayout = true;
         Resync();
-        var (pivotPos, size) = UiLayout.Place(parentRect, AnchorMin, AnchorMax, Pivot, _anchoredPosition, SizeDelta);
+        var (pivotPos, size) = UILayout.Place(parentRect, AnchorMin, AnchorMax, Pivot, _anchoredPosition, SizeDelta);
         Rect = new Rect(-Pivot.X * size.X, -Pivot.Y * size.Y, size.X, size.Y);
         WriteLocal(pivotPos);
         return pivotPos;
@@ -85,7 +85,7 @@ public sealed class RectTransform : Component
         var lp = Transform.LocalPosition;
         if (lp.X == _writtenLocal.X && lp.Y == _writtenLocal.Y) return;
         _writtenLocal = new Vector2(lp.X, lp.Y);
-        var reference = UiLayout.Place(_parentRect, AnchorMin, AnchorMax, Pivot, Vector2.Zero, SizeDelta).PivotPosition;
+        var reference = UILayout.Place(_parentRect, AnchorMin, AnchorMax, Pivot, Vector2.Zero, SizeDelta).PivotPosition;
         _anchoredPosition = _writtenLocal - reference;
     }
 

@@ -46,13 +46,13 @@ public static class SoundContent
         var music = new SceneObject("MusicSource");
         music.Transform.SetParent(o.Transform, false);
         var source = music.AddComponent<AudioSource>();
-        source.PlayOnAwake = true;
+        source.PlayOnActivate = true;
         manager.MusicSource = source;
         manager.MusicResourceName = MusicFolder;
         manager.SoundResourceName = EffectsFolder;
         manager.musicLists = Playlist.Select(p => new MusicList { audioClipName = p.Clip, musicVolume = p.Volume, musicLowVolume = p.Volume * 0.4f, musicLowVolumeInMenu = p.Volume * 0.6f }).ToArray();
         manager.soundLists = Effects.Select(e => new SoundList { soundID = e.Id, audioClipName = e.Clip, volume = e.Volume }).ToArray();
-        manager.SoundPrefab = Template.Create("SoundPrefab", p => p.AddComponent<AudioSource>().PlayOnAwake = false);
+        manager.SoundPrefab = Template.Create("SoundPrefab", p => p.AddComponent<AudioSource>().PlayOnActivate = false);
         manager.PlayMusicOnStart = true;
     });
 

@@ -14,8 +14,8 @@ public sealed class CameraFollow : Component
         if (Target is not null) offset = Transform.Position - Target.Position;
     }
 
-    // Not done yet: the pause while the car is shooting comes with the car's driving component.
-    protected override void OnUpdate()
+    // After everything moved this frame, so the camera sees where its target ended up.
+    protected override void OnLateUpdate()
     {
         if (Target is null) return;
         var t = Target.Position;

@@ -3,8 +3,7 @@ using Scrapstorm.Engine;
 namespace Scrapstorm.Game;
 
 /// <summary>
-/// Rewarded adverts. Not done yet: there is no advert stand-in, so every placement reads as not ready and a
-/// request is reported as a failed show; the show-finished callback and the reward grants arrive with it.
+/// Rewarded adverts: every placement reads as not ready and a request is reported as a failed show.
 /// </summary>
 public sealed class AdsManager : Component
 {

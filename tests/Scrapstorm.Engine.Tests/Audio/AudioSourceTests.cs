@@ -9,8 +9,8 @@ public class AudioSourceTests
     [Fact]
     public void Without_a_sound_device_a_clip_still_plays_for_its_length()
     {
-        using var runtime = new Runtime();
-        using var host = new Host(new HeadlessBackend(), runtime);
+        using var test = new TestHost();
+        var (runtime, host) = (test.Runtime, test.Host);
         Assert.False(runtime.Audio.IsAvailable);
         var src = runtime.Scene.CreateObject("Sfx").AddComponent<AudioSource>();
         src.Clip = Beep(0.5f);
@@ -25,8 +25,8 @@ public class AudioSourceTests
     [Fact]
     public void A_looping_source_plays_until_stopped_or_switched_off()
     {
-        using var runtime = new Runtime();
-        using var host = new Host(new HeadlessBackend(), runtime);
+        using var test = new TestHost();
+        var (runtime, host) = (test.Runtime, test.Host);
         var obj = runtime.Scene.CreateObject("Music");
         var src = obj.AddComponent<AudioSource>();
         src.Clip = Beep(0.2f);
@@ -57,8 +57,8 @@ public class AudioSourceTests
     [Fact]
     public void A_wav_file_reports_its_length()
     {
-        var path = Path.Combine(Path.GetTempPath(), $"scrapstorm-{Guid.NewGuid():N}.wav");
-        try
+        using var dir = new TempDir();
+        var path = dir.File("tune.wav");
         {
             int rate = 8000, seconds = 2, dataBytes = rate * 2 * seconds;
             using (var w = new BinaryWriter(File.Create(path)))
@@ -69,6 +69,5 @@ public class AudioSourceTests
             }
             Assert.Equal(2f, AudioClip.FromFile("tune", path).Length, 3);
         }
-        finally { File.Delete(path); }
     }
 }

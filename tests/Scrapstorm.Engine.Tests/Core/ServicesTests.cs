@@ -52,7 +52,7 @@ public class ServicesTests
     [Fact]
     public void Scripted_pointer_edges_are_seen_by_exactly_one_frame()
     {
-        using var game = new TestGame();
+        using var game = new TestHost();
         var p = game.Runtime.Pointer;
         game.Input.Press(new Vector2(10, 20));
         game.Frames(1);
@@ -75,7 +75,7 @@ public class ServicesTests
     [Fact]
     public void Asynchronous_loads_complete_in_a_later_frame_and_unused_assets_are_released()
     {
-        using var game = new TestGame();
+        using var game = new TestHost();
         int made = 0;
         game.Runtime.Resources.Register("UIPrefabs/UIMainMenu", () => { made++; return Template.Create("UIMainMenu", _ => { }); });
         var req = game.Runtime.Resources.LoadAsync<Template>("UIPrefabs/UIMainMenu");
@@ -97,7 +97,7 @@ public class ServicesTests
     [Fact]
     public void Scene_loads_keep_persistent_objects_and_async_progress_waits_at_nine_tenths()
     {
-        using var game = new TestGame();
+        using var game = new TestHost();
         game.Runtime.Scenes.Register("First", s => s.CreateObject("Level"));
         game.Runtime.Scenes.Register("Second", s => s.CreateObject("Other"));
         game.Runtime.Scenes.LoadImmediate(0);

@@ -9,16 +9,13 @@ internal sealed class PhysicsRig : IDisposable
     public static readonly string[] LayerNames =
         ["Default", "Ground", "Collectable", "Coin", "Obstacle", "Key", "Jump", "FirePos", "Down", "Clone", "Bullet", "Wall", "Aim", "JumpProbe", "Player"];
 
-    public PhysicsRig()
-    {
-        Runtime = new Runtime(new RuntimeOptions { CatchComponentExceptions = false });
-        Host = new Host(new HeadlessBackend(), Runtime);
-        World.Layers = new LayerTable(LayerNames);
-    }
+    private readonly TestHost _test = new();
 
-    public Runtime Runtime { get; }
-    public Host Host { get; }
-    public PhysicsWorld World => Runtime.PhysicsWorld;
+    public PhysicsRig() => World.Layers = new LayerTable(LayerNames);
+
+    public Runtime Runtime => _test.Runtime;
+    public Host Host => _test.Host;
+    public PhysicsWorld World => Runtime.Physics;
     public Scene Scene => Runtime.Scene;
     public List<string> Events { get; } = new();
 
@@ -51,14 +48,11 @@ internal sealed class PhysicsRig : IDisposable
         return log;
     }
 
-    public void Frames(int count)
-    {
-        for (int i = 0; i < count; i++) Host.RunFrame();
-    }
+    public void Frames(int count) => _test.Frames(count);
 
-    public void Seconds(double seconds) => Host.RunSeconds(seconds);
+    public void Seconds(double seconds) => _test.Seconds(seconds);
 
-    public void Dispose() => Host.Dispose();
+    public void Dispose() => _test.Dispose();
 }
 
 internal sealed class ContactLog : Component

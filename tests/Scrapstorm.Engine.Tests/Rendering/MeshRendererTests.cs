@@ -8,8 +8,8 @@ public class MeshRendererTests
     [Fact]
     public void Each_clone_tints_its_own_material()
     {
-        using var runtime = new Runtime();
-        using var host = new Host(new HeadlessBackend(), runtime);
+        using var test = new TestHost();
+        var (runtime, host) = (test.Runtime, test.Host);
         var template = Template.Create("Crate", root =>
         {
             var r = root.AddComponent<MeshRenderer>();
@@ -81,7 +81,7 @@ public class MeshRendererTests
     public void A_particle_burst_lives_for_its_lifetime_then_is_gone()
     {
         var world = new ParticleWorld();
-        var burst = ParticleBurst.Sparks();
+        var burst = new ParticleBurst { Count = 18, MinLifetime = 0.25f, MaxLifetime = 0.55f };
         world.Emit(burst, new Vector3(1, 2, 3));
         Assert.Equal(burst.Count, world.Count);
         world.Update(burst.MinLifetime * 0.5f);

@@ -30,7 +30,7 @@ public class CloneTests
     [Fact]
     public void Cloning_remaps_references_inside_the_tree_and_keeps_those_outside()
     {
-        using var game = new TestGame();
+        using var game = new TestHost();
         var outside = game.Scene.CreateObject("World");
         var prefab = Template.Create("Empty", _ => { });
         Holder holder = null!;
@@ -78,7 +78,7 @@ public class CloneTests
     [Fact]
     public void Cloning_under_a_parent_keeps_the_local_pose_and_a_live_object_can_be_copied()
     {
-        using var game = new TestGame();
+        using var game = new TestHost();
         var parent = game.Scene.CreateObject("Parent");
         parent.Transform.Position = new Vector3(10, 0, 0);
         var template = Template.Create("Piece", r => r.Transform.LocalPosition = new Vector3(0, 1, 0));
@@ -96,7 +96,7 @@ public class CloneTests
     [Fact]
     public void A_clone_of_an_inactive_template_waits_for_activation_before_it_is_created()
     {
-        using var game = new TestGame();
+        using var game = new TestHost();
         var template = Template.Create("Screen", r => { r.AddComponent<CountsCreate>(); r.SetActive(false); });
         var clone = game.Scene.Instantiate(template);
         var c = clone.GetComponent<CountsCreate>()!;

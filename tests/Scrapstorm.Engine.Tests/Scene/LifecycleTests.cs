@@ -30,7 +30,7 @@ public class LifecycleTests
     [Fact]
     public void Hooks_run_in_order_and_a_clone_made_in_a_frame_step_starts_on_the_next_frame()
     {
-        using var game = new TestGame();
+        using var game = new TestHost();
         var journal = new Journal();
         var template = Template.Create("Child", o => o.AddComponent(new Recorder { Journal = journal, Label = "clone" }));
         var parent = game.Scene.CreateObject("Parent");
@@ -51,7 +51,7 @@ public class LifecycleTests
     [Fact]
     public void A_destroyed_object_stays_usable_until_the_end_of_its_frame()
     {
-        using var game = new TestGame();
+        using var game = new TestHost();
         var journal = new Journal();
         var victim = game.Scene.CreateObject("Victim");
         var rec = (Recorder)victim.AddComponent(new Recorder { Journal = journal, Label = "v" });
@@ -78,7 +78,7 @@ public class LifecycleTests
     [Fact]
     public void Deactivation_reaches_descendants_and_reactivation_does_not_start_twice()
     {
-        using var game = new TestGame();
+        using var game = new TestHost();
         var journal = new Journal();
         var root = game.Scene.CreateObject("Root");
         var child = game.Scene.CreateObject("Child", root.Transform);
@@ -107,7 +107,7 @@ public class LifecycleTests
     [Fact]
     public void Delayed_destroy_and_delayed_calls_land_when_their_time_is_up()
     {
-        using var game = new TestGame();
+        using var game = new TestHost();
         var obj = game.Scene.CreateObject("Temp");
         var caller = game.Scene.CreateObject("Caller").AddComponent<InvokeProbe>();
         game.Scene.Destroy(obj, 0.5f);
@@ -124,7 +124,7 @@ public class LifecycleTests
     [Fact]
     public void Delayed_calls_die_with_their_component()
     {
-        using var game = new TestGame();
+        using var game = new TestHost();
         var caller = game.Scene.CreateObject("Caller").AddComponent<InvokeProbe>();
         caller.Invoke(nameof(InvokeProbe.Ping), 0.1f);
         game.Scene.Destroy(caller.SceneObject);
@@ -135,7 +135,7 @@ public class LifecycleTests
     [Fact]
     public void Find_sees_active_objects_by_name_tag_and_component()
     {
-        using var game = new TestGame();
+        using var game = new TestHost();
         var a = game.Scene.CreateObject("A");
         var b = game.Scene.CreateObject("B", a.Transform);
         b.Tag = "Player";
@@ -154,7 +154,7 @@ public class LifecycleTests
     [Fact]
     public void A_throwing_component_is_logged_and_the_loop_goes_on_when_asked_to()
     {
-        using var game = new TestGame();
+        using var game = new TestHost();
         game.Runtime.CatchComponentExceptions = true;
         game.Scene.CreateObject("Bad").AddComponent(new ActionComponent(_ => throw new InvalidOperationException("boom")));
         int ticks = 0;

@@ -56,7 +56,7 @@ public class TransformTests
     [InlineData(false)]
     public void Reparenting_keeps_or_drops_the_world_pose(bool keep)
     {
-        using var game = new TestGame();
+        using var game = new TestHost();
         var parent = game.Scene.CreateObject("P");
         parent.Transform.Position = new Vector3(5, 0, 0);
         parent.Transform.EulerAngles = new Vector3(0, 90, 0);
@@ -83,7 +83,7 @@ public class TransformTests
     [Fact]
     public void Children_keep_their_order_and_cannot_adopt_an_ancestor()
     {
-        using var game = new TestGame();
+        using var game = new TestHost();
         var root = game.Scene.CreateObject("Root");
         var names = new[] { "a", "b", "c" };
         foreach (var n in names) game.Scene.CreateObject(n, root.Transform);

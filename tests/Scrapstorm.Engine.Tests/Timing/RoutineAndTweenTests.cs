@@ -26,7 +26,7 @@ public class RoutineAndTweenTests
     [Fact]
     public void A_routine_waiting_a_tenth_of_a_second_lands_every_six_frames()
     {
-        using var game = new TestGame();
+        using var game = new TestHost();
         var t = game.Scene.CreateObject("T").AddComponent<Ticker>();
         game.Frames(61);
         // The first step runs inside the start step of frame 1; 0.1 s is six 1/60 s frames.
@@ -36,7 +36,7 @@ public class RoutineAndTweenTests
     [Fact]
     public void Time_scale_zero_freezes_scaled_waits_and_tweens_but_not_real_time_waits()
     {
-        using var game = new TestGame();
+        using var game = new TestHost();
         var t = game.Scene.CreateObject("T").AddComponent<Ticker>();
         var mover = game.Scene.CreateObject("M");
         game.Frames(1);
@@ -64,7 +64,7 @@ public class RoutineAndTweenTests
     [Fact]
     public void Stopped_routines_and_routines_of_destroyed_components_take_no_more_steps()
     {
-        using var game = new TestGame();
+        using var game = new TestHost();
         var a = game.Scene.CreateObject("A").AddComponent<Ticker>();
         var b = game.Scene.CreateObject("B").AddComponent<Ticker>();
         game.Frames(1);
@@ -101,7 +101,7 @@ public class RoutineAndTweenTests
     [Fact]
     public void A_routine_waiting_on_another_resumes_in_the_frame_the_other_ends()
     {
-        using var game = new TestGame();
+        using var game = new TestHost();
         var n = game.Scene.CreateObject("N").AddComponent<Nested>();
         game.Frames(5);
         Assert.Equal(new[] { "outer@1", "inner@1", "inner-end@3", "after@3" }, n.Log);
@@ -110,7 +110,7 @@ public class RoutineAndTweenTests
     [Fact]
     public void A_half_second_tween_completes_on_frame_thirty_with_its_callback()
     {
-        using var game = new TestGame();
+        using var game = new TestHost();
         var obj = game.Scene.CreateObject("O");
         int completedOn = -1;
         obj.Transform.TweenLocalPosition(new Vector3(3, 0, 0), 0.5f, Ease.Linear).OnComplete(() => completedOn = game.Frame);
@@ -128,7 +128,7 @@ public class RoutineAndTweenTests
     [Fact]
     public void A_tween_dies_with_its_target_and_never_calls_back()
     {
-        using var game = new TestGame();
+        using var game = new TestHost();
         var obj = game.Scene.CreateObject("O");
         bool called = false;
         var tween = obj.Transform.TweenScale(2f, 0.2f).OnComplete(() => called = true);
@@ -152,7 +152,7 @@ public class RoutineAndTweenTests
     [Fact]
     public void The_default_ease_is_out_quadratic()
     {
-        using var game = new TestGame();
+        using var game = new TestHost();
         var obj = game.Scene.CreateObject("O");
         obj.Transform.TweenPositionY(4f, 1f);
         game.Frames(30);
@@ -166,7 +166,7 @@ public class RoutineAndTweenTests
     [InlineData(RotateMode.LocalAxisAdd, 10f, 90f, 55f)]    // adds 90 to the start
     public void Rotation_tweens_take_the_way_their_mode_names(RotateMode mode, float startY, float endY, float midY)
     {
-        using var game = new TestGame();
+        using var game = new TestHost();
         var obj = game.Scene.CreateObject("O");
         obj.Transform.EulerAngles = new Vector3(0, startY, 0);
         obj.Transform.TweenRotate(new Vector3(0, endY, 0), 1f, mode, Ease.Linear);
@@ -186,7 +186,7 @@ public class RoutineAndTweenTests
     [Fact]
     public void Colour_and_float_tweens_drive_their_targets()
     {
-        using var game = new TestGame();
+        using var game = new TestHost();
         var obj = game.Scene.CreateObject("O");
         var tint = new Tint { Owner = obj };
         tint.TweenColor(Color.White, 0.5f, Ease.Linear);

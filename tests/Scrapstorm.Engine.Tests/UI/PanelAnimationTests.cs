@@ -8,7 +8,7 @@ public class PanelAnimationTests
     [Fact]
     public void The_outro_reports_its_duration_and_ends_shrunk_and_faded()
     {
-        using var ui = new UiFixture();
+        using var ui = new UIFixture();
         var panel = ui.Element("Panel").Stretch();
         var anim = panel.SceneObject.AddComponent<PanelAnimation>();
         anim.OutroDuration = 0.4f;
@@ -29,7 +29,7 @@ public class PanelAnimationTests
     [Fact]
     public void The_intro_grows_the_panel_to_its_own_scale_when_it_becomes_active()
     {
-        using var ui = new UiFixture();
+        using var ui = new UIFixture();
         var panel = ui.Element("Panel").Stretch();
         panel.SceneObject.SetActive(false);
         var anim = panel.SceneObject.AddComponent<PanelAnimation>();
@@ -43,7 +43,7 @@ public class PanelAnimationTests
     [Fact]
     public void A_heart_drains_its_fill_linearly_to_empty()
     {
-        using var ui = new UiFixture();
+        using var ui = new UIFixture();
         var heart = ui.Element("HeartFull").Stretch().SceneObject.AddComponent<Image>();
         heart.Type = ImageType.Filled;
         heart.FillAmount = 0.8f;

@@ -10,7 +10,7 @@ public class PointerRoutingTests
     [Fact]
     public void A_tap_on_an_uncovered_button_fires_it_once()
     {
-        using var ui = new UiFixture();
+        using var ui = new UIFixture();
         int clicks = 0;
         ui.Button("Play", Vector2.Zero, new Vector2(400, 200), () => clicks++);
         ui.Tap(Centre);
@@ -22,7 +22,7 @@ public class PointerRoutingTests
     [Fact]
     public void A_tap_on_a_button_under_a_blocking_image_does_nothing_until_the_image_goes()
     {
-        using var ui = new UiFixture();
+        using var ui = new UIFixture();
         int clicks = 0;
         ui.Button("Play", Vector2.Zero, new Vector2(400, 200), () => clicks++);
         var blocker = ui.Element("Block").Stretch().SceneObject.AddComponent<Image>();
@@ -39,7 +39,7 @@ public class PointerRoutingTests
     [Fact]
     public void Images_that_do_not_take_the_pointer_and_text_let_taps_through()
     {
-        using var ui = new UiFixture();
+        using var ui = new UIFixture();
         int clicks = 0;
         ui.Button("Play", Vector2.Zero, new Vector2(400, 200), () => clicks++);
         ui.Element("Glow").Stretch().SceneObject.AddComponent<Image>().RaycastTarget = false;
@@ -53,7 +53,7 @@ public class PointerRoutingTests
     [InlineData(true, false)]
     public void A_button_that_cannot_be_used_takes_the_tap_without_firing(bool buttonInteractable, bool groupInteractable)
     {
-        using var ui = new UiFixture();
+        using var ui = new UIFixture();
         int clicks = 0, menuTaps = 0;
         var menu = ui.Element("Menu").Stretch();
         menu.SceneObject.AddComponent<Image>();
@@ -69,7 +69,7 @@ public class PointerRoutingTests
     [Fact]
     public void Pointer_down_goes_to_the_menu_beneath_except_where_its_buttons_take_it()
     {
-        using var ui = new UiFixture();
+        using var ui = new UIFixture();
         int menuTaps = 0, clicks = 0;
         var menu = ui.Element("Menu").Stretch();
         menu.SceneObject.AddComponent<Image>();
@@ -85,7 +85,7 @@ public class PointerRoutingTests
     [Fact]
     public void A_press_that_slides_off_the_button_before_release_does_not_fire()
     {
-        using var ui = new UiFixture();
+        using var ui = new UIFixture();
         int clicks = 0;
         var b = ui.Button("Play", Vector2.Zero, new Vector2(400, 200), () => clicks++);
         ui.Input.Press(Centre);
@@ -102,7 +102,7 @@ public class PointerRoutingTests
     [Fact]
     public void A_higher_canvas_blocks_the_one_below()
     {
-        using var ui = new UiFixture();
+        using var ui = new UIFixture();
         int clicks = 0;
         ui.Button("Play", Vector2.Zero, new Vector2(400, 200), () => clicks++);
         var popupObj = ui.Runtime.Scene.CreateObject("Popup");
@@ -115,7 +115,7 @@ public class PointerRoutingTests
     [Fact]
     public void Dragging_a_slider_sets_its_value_from_the_pointer()
     {
-        using var ui = new UiFixture();
+        using var ui = new UIFixture();
         var bar = ui.Element("Bar").Place(new Vector2(0.5f), Vector2.Zero, new Vector2(800, 80));
         bar.SceneObject.AddComponent<Image>();
         var slider = bar.SceneObject.AddComponent<Slider>();
@@ -133,7 +133,7 @@ public class PointerRoutingTests
     [Fact]
     public void A_raised_button_presses_its_face_and_label_down_into_its_edge_while_held()
     {
-        using var ui = new UiFixture();
+        using var ui = new UIFixture();
         var b = ui.Button("Play", Vector2.Zero, new Vector2(400, 200), () => { });
         b.GetComponent<Image>()!.Edge = 20f;
         var label = ui.Element("Label", b.Transform).Stretch();
@@ -143,20 +143,20 @@ public class PointerRoutingTests
 
         ui.Input.Press(Centre);
         ui.Host.RunFrame();
-        ui.Runtime.Ui.Layout();
+        ui.Runtime.UI.Layout();
         Assert.Equal(restY + 10f, label.ScreenRect.Y, 2); // 20 reference units at half scale
         Assert.NotEqual(Color.White, b.GetComponent<Image>()!.StateTint);
 
         ui.Input.Release();
         ui.Host.RunFrame();
-        ui.Runtime.Ui.Layout();
+        ui.Runtime.UI.Layout();
         Assert.Equal(restY, label.ScreenRect.Y, 2);
     }
 
     [Fact]
     public void Element_positions_are_current_from_the_first_frame_without_any_pointer_event()
     {
-        using var ui = new UiFixture();
+        using var ui = new UIFixture();
         var counter = ui.Element("CoinTransform").Place(new Vector2(1, 0), new Vector2(-100, 100), new Vector2(80, 80));
         ui.Host.RunFrame();
         Assert.Equal(new Vector3(540 - 50, 50, 0), counter.Transform.Position);

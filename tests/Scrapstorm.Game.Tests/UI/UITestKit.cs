@@ -30,7 +30,7 @@ public static class UITestKit
     /// <summary>Taps the centre of an element as laid out now; the tap is seen by the next frame.</summary>
     public static void Tap(GameRun run, SceneObject element)
     {
-        run.Runtime.Ui.Layout();
+        run.Runtime.UI.Layout();
         var rect = element.GetComponent<RectTransform>()!.ScreenRect;
         Assert.True(rect.Width > 0 && rect.Height > 0, $"{element.Name} has no area on screen");
         run.Input.Tap(rect.Center);

@@ -3,32 +3,25 @@ using System.Numerics;
 namespace Scrapstorm.Engine;
 
 /// <summary>
-/// One graphic to draw this frame: its rectangle in window pixels (before any turn), how faded, the scale of
-/// canvas units to pixels, and its turn in degrees (clockwise on screen) about <see cref="Pivot"/>.
-/// </summary>
-public readonly record struct UiDrawItem(Graphic Graphic, Rect ScreenRect, float Alpha, bool Raycastable, bool Pressed, float Scale,
-    float Rotation = 0f, Vector2 Pivot = default);
-
-/// <summary>
 /// Lays out the active canvases, keeps the list of graphics in drawing order (back to front) and routes the
 /// pointer to the topmost element under it.
 /// </summary>
-public sealed class UiSystem
+public sealed class UISystem
 {
     private readonly List<Canvas> _canvases = new();
-    private readonly List<UiDrawItem> _items = new();
+    private readonly List<UIDrawItem> _items = new();
     private readonly PointerEventData _event = new();
     private SceneObject? _pressTarget, _clickTarget, _dragTarget;
     private Vector2 _lastDragPosition;
     // The size of the last layout, while nothing can have moved since (it was drawn and the next frame has not run).
     private (int W, int H)? _freshSize;
 
-    internal UiSystem(Runtime runtime) => Runtime = runtime;
+    internal UISystem(Runtime runtime) => Runtime = runtime;
 
     public Runtime Runtime { get; }
 
     /// <summary>The graphics of the last layout, back to front.</summary>
-    public IReadOnlyList<UiDrawItem> DrawList => _items;
+    public IReadOnlyList<UIDrawItem> DrawList => _items;
     public IReadOnlyList<Canvas> Canvases => _canvases;
 
     internal void Add(Canvas c) { if (!_canvases.Contains(c)) _canvases.Add(c); }
@@ -155,7 +148,7 @@ public sealed class UiSystem
         }
         for (int i = 0; i < comps.Count; i++)
             if (comps[i] is Graphic gr && gr.Enabled && !gr.IsDestroyed)
-                _items.Add(new UiDrawItem(gr, screenRect, alpha, raycast && gr.RaycastTarget, pressed, scale.Y, angle * (180f / MathF.PI), origin));
+                _items.Add(new UIDrawItem(gr, screenRect, alpha, raycast && gr.RaycastTarget, pressed, scale.Y, angle * (180f / MathF.PI), origin));
 
         var children = obj.Transform.Children;
         for (int i = 0; i < children.Count; i++)
@@ -291,14 +284,4 @@ public sealed class UiSystem
             Runtime.Log.Error($"{handler.GetType().Name} pointer handler threw: {e}");
         }
     }
-}
-
-public sealed partial class Runtime
-{
-    private UiSystem? _ui;
-
-    /// <summary>Layout, drawing order and pointer routing of the UI canvases.</summary>
-    public UiSystem Ui => _ui ??= new UiSystem(this);
-
-    private void ProcessUiPointer() => _ui?.ProcessPointer();
 }

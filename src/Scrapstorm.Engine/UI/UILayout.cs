@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Scrapstorm.Engine;
 
 /// <summary>The arithmetic of UI layout, free of any scene so it can be checked on its own.</summary>
-public static class UiLayout
+public static class UILayout
 {
     /// <summary>
     /// Places an element in a parent rectangle: returns the element's pivot point (in the parent's units) and

@@ -1,7 +1,7 @@
 namespace Scrapstorm.Engine;
 
 /// <summary>Tweens of UI values that are not colours or poses: fill amounts, group fades, bar values.</summary>
-public static class UiTweens
+public static class UITweens
 {
     public static Tween TweenFillAmount(this Image image, float to, float duration, Ease ease = Easing.Default) =>
         image.SceneObject.TweenFloat(image.FillAmount, to, duration, v => image.FillAmount = v, ease);

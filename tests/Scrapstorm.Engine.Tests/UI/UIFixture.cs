@@ -4,25 +4,24 @@ using Scrapstorm.Engine;
 namespace Scrapstorm.Engine.Tests.UI;
 
 /// <summary>A headless host with one canvas at the 1080×1920 reference, scaled by height.</summary>
-internal sealed class UiFixture : IDisposable
+internal sealed class UIFixture : IDisposable
 {
-    public UiFixture(int width = 540, int height = 960, float match = 1f)
+    private readonly TestHost _test;
+
+    public UIFixture(int width = 540, int height = 960, float match = 1f)
     {
-        Runtime = new Runtime(new RuntimeOptions { CatchComponentExceptions = false });
-        Backend = new HeadlessBackend(width, height);
-        Host = new Host(Backend, Runtime);
-        Host.Open();
+        _test = new TestHost(width: width, height: height);
         var canvasObj = Runtime.Scene.CreateObject("Canvas");
         Canvas = canvasObj.AddComponent<Canvas>();
         var scaler = canvasObj.AddComponent<CanvasScaler>();
         scaler.MatchWidthOrHeight = match;
     }
 
-    public Runtime Runtime { get; }
-    public HeadlessBackend Backend { get; }
-    public Host Host { get; }
+    public Runtime Runtime => _test.Runtime;
+    public HeadlessBackend Backend => _test.Backend;
+    public Host Host => _test.Host;
     public Canvas Canvas { get; }
-    public ScriptedInput Input => (ScriptedInput)Backend.Input;
+    public ScriptedInput Input => _test.Input;
 
     public RectTransform Element(string name, Transform? parent = null)
     {
@@ -39,11 +38,7 @@ internal sealed class UiFixture : IDisposable
         return b;
     }
 
-    public void Tap(Vector2 windowPixel)
-    {
-        Input.Tap(windowPixel);
-        Host.RunFrame();
-    }
+    public void Tap(Vector2 windowPixel) => _test.Tap(windowPixel);
 
-    public void Dispose() => Host.Dispose();
+    public void Dispose() => _test.Dispose();
 }

@@ -7,16 +7,16 @@ using RImage = Raylib_cs.Image;
 namespace Scrapstorm.Engine.Raylib;
 
 /// <summary>Draws the UI draw list over the 3D scene: shapes and pictures for images, TrueType text.</summary>
-internal sealed unsafe class UiRenderer : IDisposable
+internal sealed unsafe class UIRenderer : IDisposable
 {
     private readonly FontLibrary _fonts;
     private readonly Dictionary<string, nint> _utf8 = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Texture2D> _textures = new(StringComparer.Ordinal);
     private readonly Dictionary<Sprite, Texture2D> _pixelTextures = new();
 
-    public UiRenderer(FontLibrary fonts) => _fonts = fonts;
+    public UIRenderer(FontLibrary fonts) => _fonts = fonts;
 
-    public void Draw(IReadOnlyList<UiDrawItem> items, int width, int height)
+    public void Draw(IReadOnlyList<UIDrawItem> items, int width, int height)
     {
         for (int i = 0; i < items.Count; i++)
         {
@@ -35,7 +35,7 @@ internal sealed unsafe class UiRenderer : IDisposable
 
     // ---- images ----------------------------------------------------------------------------
 
-    private void DrawImage(Image im, in UiDrawItem it)
+    private void DrawImage(Image im, in UIDrawItem it)
     {
         var tint = Multiply(im.Color, im.StateTint);
         var rect = it.ScreenRect;
@@ -186,7 +186,7 @@ internal sealed unsafe class UiRenderer : IDisposable
 
     // ---- text ------------------------------------------------------------------------------
 
-    private void DrawText(Text t, in UiDrawItem it)
+    private void DrawText(Text t, in UIDrawItem it)
     {
         if (string.IsNullOrEmpty(t.Value)) return;
         float size = t.FontSize * it.Scale;

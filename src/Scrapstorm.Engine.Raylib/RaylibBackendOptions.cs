@@ -1,0 +1,13 @@
+namespace Scrapstorm.Engine.Raylib;
+
+/// <summary>How the desktop window opens.</summary>
+public sealed record RaylibBackendOptions
+{
+    public int Width { get; init; } = 540;
+    public int Height { get; init; } = 960;
+    public string Title { get; init; } = "Scrapstorm";
+    public bool Resizable { get; init; } = true;
+    public bool AntiAliasing { get; init; } = true;
+    /// <summary>False never touches the sound device (everything plays silently).</summary>
+    public bool Audio { get; init; } = true;
+}
