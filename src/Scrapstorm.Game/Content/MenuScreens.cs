@@ -12,7 +12,7 @@ public static class MenuScreens
     /// <summary>Base coin amounts a chest box can hold; a box adds an offset from −31 to 30, so each is at least 32.</summary>
     public static readonly int[] ChestRewards = [40, 60, 80, 100, 150, 250];
     /// <summary>Scale the closed box grows to as it opens, and how long each of the two opening tweens lasts.</summary>
-    public static readonly Vector3 ChestEndScale = new(1.35f, 1.35f, 1f);
+    public static readonly Vector3 ChestEndScale = new(0f, 0f, 1f);
     public const float ChestScaleDuration = 0.25f;
 
     /// <summary>Start of the roulette's delay curve (its end is the store's default 5).</summary>
@@ -158,7 +158,7 @@ public static class MenuScreens
         root.AddComponent<Image>().Color = Backdrop;
         var chest = root.AddComponent<UIChestReward>();
         root.AddComponent<PanelAnimation>();
-        UIBuilder.Fill(root, "Glow", P(ColorPalette.Yellow).WithAlpha(0.18f), Sprite.Circle, -200f).RaycastTarget = false;
+        UIBuilder.Fill(root, "Glow", P(ColorPalette.LightBlue).WithAlpha(0.22f), Sprite.Circle, -200f).RaycastTarget = false;
 
         chest.LootRewardsText = UIBuilder.Label(root, "LootRewardsText", "OPEN THE BOXES!", 100, P(ColorPalette.Yellow));
         UIBuilder.Rect(chest.LootRewardsText.SceneObject).Place(new Vector2(0.5f, 0f), new Vector2(0, 220), new Vector2(1000, 150));
@@ -271,7 +271,7 @@ public static class MenuScreens
         popup.ActiveColor = SettingOnColor;
         popup.DeActiveColor = SettingOffColor;
 
-        var card = UIBuilder.Panel(root, "Card", new Vector2(0.5f), Vector2.Zero, new Vector2(880, 1240), UIBuilder.Cream, Sprite.Rounded);
+        var card = UIBuilder.Panel(root, "Card", new Vector2(0.5f), Vector2.Zero, new Vector2(880, 1240), UIBuilder.Cream, CardSprite);
         card.Edge = 24f;
         var c = card.SceneObject;
         popup.TitleText = UIBuilder.Label(c, "TitleText", "SETTINGS", 100, P(ColorPalette.Orange));
@@ -286,13 +286,14 @@ public static class MenuScreens
 
         UIBuilder.Button(c, "OkButton", "OKAY", new Vector2(0.5f, 1f), new Vector2(0, -60), new Vector2(440, 150), P(ColorPalette.Green), popup.SetOkayButton, 80);
 
-        popup.MessageText = UIBuilder.Label(root, "MessageText", "", 56, Color.White);
-        UIBuilder.Rect(popup.MessageText.SceneObject).Place(new Vector2(0.5f, 1f), new Vector2(0, -150), new Vector2(1000, 110));
-        var note = UIBuilder.Panel(popup.MessageText.SceneObject, "Backing", new Vector2(0.5f), Vector2.Zero, new Vector2(960, 110), P(ColorPalette.Red), Sprite.Pill);
+        var note = UIBuilder.Panel(root, "MessagePanel", new Vector2(0.5f, 1f), new Vector2(0, -150), new Vector2(960, 110), P(ColorPalette.Red), Sprite.Pill);
         note.RaycastTarget = false;
-        note.Transform.SetAsFirstSibling();
-        popup.MessageText.SceneObject.SetActive(false);
+        popup.MessageText = UIBuilder.Label(note.SceneObject, "MessageText", "", 56, Color.White);
+        popup.MessagePanel = note.SceneObject;
+        note.SceneObject.SetActive(false);
     });
+
+    private static readonly Sprite CardSprite = new("Card", SpriteShape.RoundedRectangle, 0.07f);
 
     /// <summary>A toggle row: its label and a round button whose tint says on or off.</summary>
     private static Image Toggle(SceneObject card, string name, string label, float y, Action onClick)
@@ -301,7 +302,11 @@ public static class MenuScreens
         text.Alignment = TextAnchor.MiddleLeft;
         UIBuilder.Rect(text.SceneObject).Place(new Vector2(0f, 0f), new Vector2(70, y), new Vector2(480, 140));
         var button = UIBuilder.Button(card, name, "", new Vector2(1f, 0f), new Vector2(-70, y), new Vector2(240, 140), SettingOnColor, onClick);
-        return button.SceneObject.GetComponent<Image>()!;
+        var image = button.SceneObject.GetComponent<Image>()!;
+        image.Sprite = Sprite.Pill;
+        var knob = UIBuilder.Panel(button.SceneObject, "Knob", new Vector2(0.5f), Vector2.Zero, new Vector2(100, 100), Color.White, Sprite.Circle);
+        knob.RaycastTarget = false;
+        return image;
     }
 
     private static void Link(SceneObject card, string name, string label, float y, Action onClick) =>

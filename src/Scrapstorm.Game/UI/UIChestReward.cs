@@ -110,8 +110,10 @@ public sealed class UIChestReward : Component
         void Opened()
         {
             if (BackButton is not null) BackButton.Interactable = true;
+            PlaySound(SoundID.Coin);
             coins?.SetRewardButton();
         }
+        PlaySound(SoundID.Pickup);
         if (closed is not null) closed.TweenScale(EndScale, ScaleDuration).OnComplete(Reveal);
         else Reveal();
 
@@ -124,6 +126,11 @@ public sealed class UIChestReward : Component
         if (values is not null) values.RewardedCoin += amount;
         if (button is not null) button.Enabled = false;
         yield return Wait.NextFrame;
+    }
+
+    private static void PlaySound(SoundID id)
+    {
+        if (SoundManager.Instance.IsAlive()) SoundManager.Instance!.CreateSoundPrefab(id);
     }
 
     public void SetUnlockRandomButton() => StartRoutine(RandomUnlock());

@@ -19,8 +19,9 @@ public sealed class UIPopupSettings : Component
     public Color DeActiveColor = Color.FromBytes(150, 154, 170);
 
     public Text? TitleText;
-    /// <summary>A note for the player, hidden until a link fails.</summary>
+    /// <summary>A note for the player, hidden (with its panel) until a link fails.</summary>
     public Text? MessageText;
+    public SceneObject? MessagePanel;
 
     private Routine? _message;
     private bool _pausing;
@@ -110,11 +111,12 @@ public sealed class UIPopupSettings : Component
 
     private IEnumerator<Wait> ShowMessage()
     {
+        var shown = MessagePanel ?? MessageText!.SceneObject;
         MessageText!.Value = LinkFailedMessage;
-        MessageText.SceneObject.SetActive(true);
+        shown.SetActive(true);
         // The game is paused under the popup, so the note counts real time.
         yield return Wait.RealSeconds(MessageSeconds);
-        MessageText.SceneObject.SetActive(false);
+        shown.SetActive(false);
     }
 
     private void HoldGame()

@@ -318,6 +318,7 @@ public sealed class UIStore : Component
                 if (f == pick) f = Runtime.Random.Range(0, NotPurchasedItems.Count);
                 Highlight(NotPurchasedItems[f].ItemName);
                 pick = f;
+                PlaySound(SoundID.Click);
                 yield return Wait.Seconds(OUT);
             }
             OUT = 0f;
@@ -327,6 +328,7 @@ public sealed class UIStore : Component
             PaintLockedCellsGreen();
             Highlight(NotPurchasedItems[pick].ItemName);
             SetBuy(pick);
+            PlaySound(SoundID.Win);
             yield return Wait.Seconds(1.0f);
         }
         BlockImage?.SceneObject.SetActive(false);
@@ -346,6 +348,11 @@ public sealed class UIStore : Component
         x = Math.Clamp(x, 0f, 1f);
         float s = x * x * (3f - 2f * x);
         return a + (b - a) * s;
+    }
+
+    private static void PlaySound(SoundID id)
+    {
+        if (SoundManager.Instance.IsAlive()) SoundManager.Instance!.CreateSoundPrefab(id);
     }
 
     private void PaintLockedCellsGreen()

@@ -133,7 +133,7 @@ public sealed class SettingsPopupTests
         var popup = OpenFromMenu(run);
         Tap(run, Child(popup.SceneObject, button));
         Assert.Equal([address], browser.Opened);
-        Assert.False(popup.MessageText!.SceneObject.ActiveSelf);
+        Assert.False(popup.MessageText!.SceneObject.ActiveInHierarchy);
     }
 
     [Fact]
@@ -146,11 +146,11 @@ public sealed class SettingsPopupTests
         var popup = OpenFromMenu(run);
         Tap(run, Child(popup.SceneObject, "PrivacyButton"));
         Assert.Equal(1, browser.Asked);
-        Assert.True(popup.MessageText!.SceneObject.ActiveSelf);
+        Assert.True(popup.MessageText!.SceneObject.ActiveInHierarchy);
         Assert.Equal(UIPopupSettings.LinkFailedMessage, popup.MessageText.Value);
         run.Seconds(UIPopupSettings.MessageSeconds - 0.2);
-        Assert.True(popup.MessageText.SceneObject.ActiveSelf);
+        Assert.True(popup.MessageText.SceneObject.ActiveInHierarchy);
         run.Seconds(0.4);
-        Assert.False(popup.MessageText.SceneObject.ActiveSelf);
+        Assert.False(popup.MessageText.SceneObject.ActiveInHierarchy);
     }
 }
