@@ -357,18 +357,30 @@ public sealed class UIStore : Component
 
     private void PaintLockedCellsGreen()
     {
-        foreach (var cell in Cells)
-            if (cell.ItemProperties is { isBuyed: false }) cell.Frame = SelectedBGGreen;
+        if (ItemParent is null) return;
+        for (int i = 0; i < ItemParent.ChildCount; i++)
+        {
+            var cell = CellAt(i);
+            if (cell?.ItemProperties is { isBuyed: false }) cell.Frame = SelectedBGGreen;
+        }
     }
 
     private void Highlight(string name)
     {
-        foreach (var cell in Cells)
+        if (ItemParent is null) return;
+        for (int i = 0; i < ItemParent.ChildCount; i++)
         {
-            if (cell.ItemProperties?.ItemName != name) continue;
+            var cell = CellAt(i);
+            if (cell?.ItemProperties?.ItemName != name) continue;
             cell.SelectedBG?.SetActive(true);
             cell.Frame = SelectedBGRed;
         }
+    }
+
+    private UIStoreItemPrefab? CellAt(int i)
+    {
+        var o = ItemParent!.GetChild(i).SceneObject;
+        return o.IsDestroyed ? null : o.GetComponent<UIStoreItemPrefab>();
     }
 
     // ---- buttons ----------------------------------------------------------------------------

@@ -92,6 +92,24 @@ public sealed class StoreTests
     }
 
     [Fact]
+    public void Each_picture_is_painted_in_its_items_own_colours()
+    {
+        static bool Has(Sprite s, Color c) => Enumerable.Range(0, s.PixelWidth * s.PixelHeight).Any(i =>
+            Math.Abs(s.Pixels![i * 4] - c.R * 255) < 3 && Math.Abs(s.Pixels[i * 4 + 1] - c.G * 255) < 3 && Math.Abs(s.Pixels[i * 4 + 2] - c.B * 255) < 3);
+        foreach (var car in StoreCatalogue.Cars)
+        {
+            var picture = StoreCatalogue.Picture(StoreCatalogue.CarPictureName(car))!;
+            Assert.True(Has(picture, car.Body) && Has(picture, car.Accent), car.Name);
+        }
+        foreach (var map in StoreCatalogue.Maps)
+        {
+            var picture = StoreCatalogue.Picture(StoreCatalogue.MapPictureName(map))!;
+            Assert.True(Has(picture, map.Ground) && Has(picture, map.Road), map.Name);
+        }
+        Assert.Null(StoreCatalogue.Picture("Store/Cars/Nobody"));
+    }
+
+    [Fact]
     public void An_unlock_is_charged_and_stored_at_the_press_and_revealed_when_the_roulette_stops()
     {
         using var dir = new TempDir();
