@@ -78,6 +78,7 @@ public sealed class SoundManager : Component
     {
         var clip = Runtime.Resources.Load<AudioClip>(MusicResourceName + "/" + entry.audioClipName);
         if (clip is null) Runtime.Log.Warning($"SoundManager: no music clip '{MusicResourceName}/{entry.audioClipName}'");
+        else Runtime.Log.Info($"SoundManager: music '{entry.audioClipName}' {(Runtime.Audio.IsAvailable ? "through the sound device" : "silent (no sound device)")}");
         if (MusicSource is not null)
         {
             MusicSource.Clip = clip;
