@@ -29,7 +29,8 @@ public static class StoreCatalogue
 
     public static readonly TrackTheme[] Maps =
     [
-        new("Meadow", Color.FromBytes(92, 104, 132), Color.FromBytes(96, 200, 92), Color.FromBytes(77, 148, 250), Color.FromBytes(200, 225, 255)),
+        // The first map is every level as its designer made it.
+        new("Classic", Color.FromBytes(92, 104, 132), Color.FromBytes(96, 200, 92), Color.FromBytes(77, 148, 250), Color.FromBytes(200, 225, 255), KeepsLevelLook: true),
         new("Desert", Color.FromBytes(150, 110, 80), Color.FromBytes(240, 200, 120), Color.FromBytes(250, 160, 80), Color.FromBytes(255, 225, 170)),
         new("Snowfield", Color.FromBytes(120, 130, 160), Color.FromBytes(236, 244, 255), Color.FromBytes(140, 190, 240), Color.FromBytes(230, 240, 255)),
         new("Night City", Color.FromBytes(60, 60, 90), Color.FromBytes(40, 44, 80), Color.FromBytes(20, 24, 60), Color.FromBytes(110, 80, 170)),

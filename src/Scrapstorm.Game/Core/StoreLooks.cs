@@ -5,8 +5,11 @@ namespace Scrapstorm.Game;
 /// <summary>The paint of a car from the store.</summary>
 public sealed record CarLook(string Name, Color Body, Color Accent);
 
-/// <summary>The colours of a track from the store: road, ground beside it, and the sky it is seen under.</summary>
-public sealed record TrackTheme(string Name, Color Road, Color Ground, Color SkyTop, Color SkyHorizon)
+/// <summary>
+/// The colours of a track from the store: road, ground beside it, and the sky it is seen under. A theme that
+/// keeps the level's own look leaves every level as its designer coloured it (its colours only paint its picture).
+/// </summary>
+public sealed record TrackTheme(string Name, Color Road, Color Ground, Color SkyTop, Color SkyHorizon, bool KeepsLevelLook = false)
 {
     public Color Fog => SkyHorizon;
 }

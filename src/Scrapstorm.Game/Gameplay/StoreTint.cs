@@ -15,6 +15,8 @@ public sealed class StoreTint : Component
 
     public void Paint(CarLook car, TrackTheme track)
     {
+        bool trackPart = Part is StoreTintPart.Road or StoreTintPart.Ground or StoreTintPart.Sky;
+        if (trackPart && track.KeepsLevelLook) return;
         if (Part == StoreTintPart.Sky)
         {
             var s = Runtime.Rendering.Settings;

@@ -185,15 +185,32 @@ public sealed class StoreTests
         var map = StoreCatalogue.Maps[3];
         using var run = OpenStore(dir, p => Stored(p, s => Item(s, StoreCatalogue.MapsCategory, map.Name).isBuyed = true));
         var store = Store(run);
+        // The first map keeps each level's own look.
+        var template = LevelController.Instance!.Levels[LevelController.Instance.CurrentLevelIndex].Root;
+        var ownRoad = FindTint(template, StoreTintPart.Road).GetComponent<MeshRenderer>()!.Color;
+        Assert.True(StoreCatalogue.Maps[0].KeepsLevelLook);
+        Assert.Equal(ownRoad, Road(run).Color);
+
         store.CreateItems(1);
         store.SetSelect(3);
         var road = Road(run);
-        Assert.NotEqual(map.Road, road.Color);   // not on the level already loaded
+        Assert.Equal(ownRoad, road.Color);   // not on the level already loaded
 
         LevelController.Instance!.RestartLevel();
         run.Frames(2);
         Assert.Equal(map.Road, Road(run).Color);
         Assert.Equal(map.SkyTop, run.Runtime.Rendering.Settings.SkyTop);
+    }
+
+    private static StoreTint FindTint(SceneObject o, StoreTintPart part)
+    {
+        var t = o.GetComponent<StoreTint>();
+        if (t is not null && t.Part == part) return t;
+        foreach (var c in o.Transform.Children)
+        {
+            try { return FindTint(c.SceneObject, part); } catch (InvalidOperationException) { }
+        }
+        throw new InvalidOperationException("no tint " + part);
     }
 
     private static MeshRenderer Road(GameRun run)
