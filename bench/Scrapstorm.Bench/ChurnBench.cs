@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Scrapstorm.Engine;
 
@@ -27,17 +26,11 @@ public static class ChurnBench
         // Warm up: JIT, list capacities and the pools.
         host.Run(maxFrames: 300);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
         long completedBefore = driver.Completed, routinesBefore = driver.RoutinesEnded;
-        var sw = Stopwatch.StartNew();
-        host.Run(maxFrames: frames);
-        sw.Stop();
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-
+        var result = FrameMeter.Run(host, frames);
         Console.WriteLine($"frames: {frames}, each starting {PerFrame} tweens and {PerFrame} routines");
         Console.WriteLine($"tweens completed: {driver.Completed - completedBefore}, routines ended: {driver.RoutinesEnded - routinesBefore}");
-        Console.WriteLine($"cost per frame: {sw.Elapsed.TotalMicroseconds / frames:F1} µs");
-        Console.WriteLine($"allocated by the loop: {allocated} bytes ({(double)allocated / frames:F1} bytes/frame)");
+        Console.WriteLine(result);
         return 0;
     }
 

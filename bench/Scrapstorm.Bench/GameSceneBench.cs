@@ -17,7 +17,7 @@ public static class GameSceneBench
         try
         {
             var sw = Stopwatch.StartNew();
-            using var runtime = new Runtime(new RuntimeOptions { DataDirectory = dataDir });
+            using var runtime = new Runtime(GameApp.RuntimeOptions with { DataDirectory = dataDir });
             using var host = new Host(new HeadlessBackend(), runtime);
             host.Open();
             GameApp.Start(runtime);

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Scrapstorm.Engine;
 
@@ -24,15 +23,9 @@ public static class LoopBench
         // Warm up: JIT, list capacities, the first tweens.
         host.Run(maxFrames: 600);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        var sw = Stopwatch.StartNew();
-        host.Run(maxFrames: frames);
-        sw.Stop();
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-
+        var result = FrameMeter.Run(host, frames);
         Console.WriteLine($"frames: {frames}, objects: 200 (each a frame step, a looping routine and a pose tween)");
-        Console.WriteLine($"cost per frame: {sw.Elapsed.TotalMicroseconds / frames:F1} µs");
-        Console.WriteLine($"allocated by the loop: {allocated} bytes ({(double)allocated / frames:F1} bytes/frame)");
+        Console.WriteLine(result);
         return 0;
     }
 
@@ -44,7 +37,7 @@ public static class LoopBench
     /// <summary>A routine that waits and a tween that is restarted only rarely, as the game does.</summary>
     private sealed class Pulser : Component
     {
-        private Tween? _tween;
+        private Tween _tween;
 
         protected override void OnStart()
         {

@@ -37,13 +37,8 @@ public static class PhysicsBench
     /// <summary>The car drives down the road (velocity set every frame) through coin triggers it switches off on entry.</summary>
     private static (double Micros, long PhysicsBytes, long FrameBytes, int Taken) MeasureDriving()
     {
-        using var runtime = new Runtime();
-        using var host = new Host(new HeadlessBackend(), runtime);
-        var world = runtime.Physics;
-        world.Layers = new LayerTable(["Default", "Ground", "Coin", "Player"]);
-        var timed = new TimedPhysics(world);
-        runtime.PhysicsStepOverride = timed.Simulate;
-        var scene = runtime.Scene;
+        using var host = TimedHost(new LayerTable(["Default", "Ground", "Coin", "Player"]), out var timed);
+        var scene = host.Runtime.Scene;
         var road = scene.CreateObject("road");
         road.Layer = 1;
         road.Transform.Position = new Vector3(0, -0.5f, 250);
@@ -107,6 +102,17 @@ public static class PhysicsBench
         public int Hits;
     }
 
+    /// <summary>A headless host whose physics step is timed.</summary>
+    private static Host TimedHost(LayerTable layers, out TimedPhysics timed)
+    {
+        var runtime = new Runtime();
+        var world = runtime.Physics;
+        world.Layers = layers;
+        timed = new TimedPhysics(world);
+        runtime.PhysicsStepOverride = timed.Simulate;
+        return new Host(new HeadlessBackend(), runtime);
+    }
+
     /// <summary>Times each call of the world's frame step and the bytes it allocates.</summary>
     private sealed class TimedPhysics(PhysicsWorld world)
     {
@@ -130,13 +136,11 @@ public static class PhysicsBench
 
     private static Result Measure()
     {
-        using var runtime = new Runtime();
-        using var host = new Host(new HeadlessBackend(), runtime);
+        var layers = new LayerTable(["Default", "Ground", "Bullet"]);
+        layers.SetCollides("Bullet", "Bullet", false);
+        using var host = TimedHost(layers, out var timed);
+        var runtime = host.Runtime;
         var world = runtime.Physics;
-        world.Layers = new LayerTable(["Default", "Ground", "Bullet"]);
-        world.Layers.SetCollides("Bullet", "Bullet", false);
-        var timed = new TimedPhysics(world);
-        runtime.PhysicsStepOverride = timed.Simulate;
         var scene = runtime.Scene;
 
         var ground = scene.CreateObject("ground");

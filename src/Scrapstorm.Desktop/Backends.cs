@@ -1,5 +1,6 @@
 using Scrapstorm.Engine;
 using Scrapstorm.Engine.Raylib;
+using Scrapstorm.Game;
 
 namespace Scrapstorm.Desktop;
 
@@ -8,5 +9,5 @@ public static class Backends
 {
     public static IBackend Create(CommandLine cl) => cl.Headless
         ? new HeadlessBackend(cl.WindowWidth, cl.WindowHeight)
-        : new RaylibBackend(new RaylibBackendOptions { Width = cl.WindowWidth, Height = cl.WindowHeight, Audio = !cl.Mute });
+        : new RaylibBackend(new RaylibBackendOptions { Title = GameApp.Title, Width = cl.WindowWidth, Height = cl.WindowHeight, Audio = !cl.Mute });
 }

@@ -22,14 +22,14 @@ public static class Program
             return 0;
         }
 
-        var dataDir = cl.DataDir ?? RuntimeOptions.DefaultDataDirectory();
+        var dataDir = cl.DataDir ?? RuntimeOptions.DefaultDataDirectory(GameApp.DataFolderName);
         Runtime? runtime = null;
         try
         {
             if (cl.Reset)
                 foreach (var f in new[] { "prefs.json", "prefs.json.bak" })
                     File.Delete(Path.Combine(dataDir, f));
-            runtime = new Runtime(new RuntimeOptions { DataDirectory = dataDir, Seed = cl.Seed ?? Environment.TickCount, Verbose = cl.Verbose });
+            runtime = new Runtime(GameApp.RuntimeOptions with { DataDirectory = dataDir, Seed = cl.Seed ?? Environment.TickCount, Verbose = cl.Verbose });
             IBackend backend = Backends.Create(cl);
             using var host = new Host(backend, runtime);
             host.Open();

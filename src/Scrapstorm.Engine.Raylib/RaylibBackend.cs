@@ -118,17 +118,16 @@ public sealed class RaylibBackend : IBackend
         if (!_open) return;
         _audio?.Update();
         RL.BeginDrawing();
-        DrawFrame(runtime, runtime.Clock.DeltaTime);
+        DrawFrame(runtime);
         RL.EndDrawing();
     }
 
-    private void DrawFrame(Runtime runtime, float dt)
+    /// <summary>Draws what the frame produced; it changes nothing, so drawing the same frame twice looks the same.</summary>
+    private void DrawFrame(Runtime runtime)
     {
         int w = RL.GetScreenWidth(), h = RL.GetScreenHeight();
-        _scene!.Draw(runtime.Rendering, w, h, dt);
-        var ui = runtime.UI;
-        ui.Layout(w, h);
-        _ui!.Draw(ui.DrawList, w, h);
+        _scene!.Draw(runtime.Rendering, w, h);
+        _ui!.Draw(runtime.UI.DrawList, w, h);
     }
 
     /// <summary>Draws the last frame again (no time passes) and saves it as PNG.</summary>
@@ -139,7 +138,7 @@ public sealed class RaylibBackend : IBackend
         var dir = Path.GetDirectoryName(full);
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         RL.BeginDrawing();
-        DrawFrame(_runtime, 0f);
+        DrawFrame(_runtime);
         // Shapes wait in raylib's batch until the frame ends; read the pixels only after they are out.
         Rlgl.DrawRenderBatchActive();
         var image = RL.LoadImageFromScreen();

@@ -5,7 +5,8 @@ public sealed record RaylibBackendOptions
 {
     public int Width { get; init; } = 540;
     public int Height { get; init; } = 960;
-    public string Title { get; init; } = "Scrapstorm";
+    /// <summary>The window's title; the executable names its game here.</summary>
+    public string Title { get; init; } = "";
     public bool Resizable { get; init; } = true;
     public bool AntiAliasing { get; init; } = true;
     /// <summary>False never touches the sound device (everything plays silently).</summary>

@@ -31,7 +31,7 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>Solids drawn in the last frame (after culling).</summary>
     public int DrawnSolids { get; private set; }
 
-    public void Draw(RenderWorld world, int width, int height, float dt)
+    public void Draw(RenderWorld world, int width, int height)
     {
         var settings = world.Settings;
         var camera = world.MainCamera;
@@ -41,7 +41,6 @@ internal sealed class SceneRenderer : IDisposable
             RL.DrawRectangleGradientV(0, 0, width, height, ToRl(settings.SkyTop), ToRl(settings.SkyHorizon));
         }
         else RL.ClearBackground(ToRl(camera.BackgroundColor));
-        world.Particles.Update(dt);
         if (camera is null) return;
 
         var camPos = camera.Transform.Position;

@@ -5,6 +5,20 @@ namespace Scrapstorm.Game;
 /// <summary>Registers the game's scenes and resources with a runtime; the executable and the tests both start here.</summary>
 public static class GameApp
 {
+    /// <summary>The game's name, as the window's title shows it.</summary>
+    public const string Title = "Scrapstorm";
+    /// <summary>The data folder's name under the user's data home.</summary>
+    public const string DataFolderName = "scrapstorm";
+    public const string DeviceIdSalt = "scrapstorm-device-v1";
+
+    /// <summary>The runtime settings that carry the game's names: its log and preference files and its device-id salt.</summary>
+    public static RuntimeOptions RuntimeOptions => new()
+    {
+        LogFileName = "scrapstorm.log",
+        PreferencesFileName = "prefs.json",
+        DeviceIdSalt = DeviceIdSalt,
+    };
+
     /// <summary>Loads the level files beside the program, registers everything and builds the opening scene.</summary>
     /// <exception cref="ContentException">A level file is bad or there are too few of them.</exception>
     public static void Start(Runtime runtime, string? levelsDirectory = null)

@@ -51,5 +51,6 @@ public sealed class CommandLineTests
         }
         Assert.Contains("scrapstorm: --frames wants a positive whole number", err.ToString());
         Assert.True(File.Exists(Path.Combine(dir, "prefs.json")));
+        Assert.True(File.Exists(Path.Combine(dir, "scrapstorm.log")));   // the names the game passed in
     }
 }

@@ -10,7 +10,7 @@ public sealed class EndToEndTests
 
     private static void RunThreeSeconds(string dataDir)
     {
-        using var test = new TestHost(dataDir);
+        using var test = new TestHost(dataDir, options: GameApp.RuntimeOptions);
         GameApp.Start(test.Runtime);
         test.Host.Run(maxSeconds: 3);
     }

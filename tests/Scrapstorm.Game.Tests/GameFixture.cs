@@ -9,9 +9,9 @@ public sealed class GameRun : IDisposable
     public GameRun(string dataDir, int width = 540, int height = 960, int memoryMB = 8192, string? deviceId = null,
         Action<GameContent>? editContent = null, Action<Runtime>? beforeStart = null, int seed = 7)
     {
-        _test = new TestHost(dataDir, width, height, seed);
+        _test = new TestHost(dataDir, width, height, seed, GameApp.RuntimeOptions);
         Runtime.System.SystemMemoryMB = memoryMB;
-        Runtime.System.DeviceUniqueIdentifier = deviceId ?? SystemInfo.HashDeviceId("test-machine");
+        Runtime.System.DeviceUniqueIdentifier = deviceId ?? SystemInfo.HashDeviceId("test-machine", GameApp.DeviceIdSalt);
         beforeStart?.Invoke(Runtime);
         var content = GameContent.Create(LevelLoader.LoadDirectory(LevelLoader.DefaultDirectory));
         editContent?.Invoke(content);

@@ -27,4 +27,24 @@ public sealed class GameSceneTests
         run.Frames();
         Assert.Equal(new Vector3(GameScene.CameraStart.X, GameScene.CameraStart.Y + 1f, GameScene.CameraStart.Z + 30f), camera.Transform.Position);
     }
+
+    private sealed class Pusher : Component
+    {
+        protected override void OnUpdate() => Transform.Position += new Vector3(0, 0, 0.5f);
+    }
+
+    [Fact]
+    public void The_camera_follows_where_the_car_ended_up_this_frame_whoever_moved_it()
+    {
+        using var dir = new TempDir();
+        using var run = new GameRun(dir.Path);
+        run.Frames(2);
+        var car = run.Runtime.Scene.FindWithTag(GameScene.PlayerTag)!;
+        var camera = run.Runtime.Scene.Find("Main Camera")!;
+        var offset = camera.Transform.Position - car.Transform.Position;
+        // Added after the camera, so its frame step runs after the camera's would.
+        car.AddComponent<Pusher>();
+        run.Frames(3);
+        Assert.Equal(car.Transform.Position.Z + offset.Z, camera.Transform.Position.Z, 4);
+    }
 }

@@ -159,18 +159,18 @@ public sealed class SoundTests
         using var dir = new TempDir();
         using var run = Start(dir, edit: m => m.musicLists = [m.musicLists[0], m.musicLists[1]]);
         var sound = SoundManager.Instance!;
-        var first = sound.PendingNextTrack!;
+        var first = sound.PendingNextTrack!.Value;
         run.Seconds(5);
         sound.PlayMusic(sound.musicLists[0]);
         Assert.True(first.IsDone);
-        var second = sound.PendingNextTrack!;
-        Assert.NotSame(first, second);
+        var second = sound.PendingNextTrack!.Value;
+        Assert.NotEqual(first, second);
         int index = sound.MusicIndex;
         float length = sound.MusicSource!.Clip!.Length;
         // The old wait would have fired 5 s before the new one.
         run.Seconds(length - 1);
         Assert.Equal(index, sound.MusicIndex);
-        Assert.Same(second, sound.PendingNextTrack);
+        Assert.Equal(second, sound.PendingNextTrack);
         run.Seconds(1.2);
         Assert.Equal((index + 1) % 2, sound.MusicIndex);
     }

@@ -9,9 +9,10 @@ namespace Scrapstorm.Testing;
 /// </summary>
 public sealed class TestHost : IDisposable
 {
-    public TestHost(string? dataDir = null, int width = 540, int height = 960, int seed = 7)
+    /// <param name="options">The names a game passes in (log and preference files, device-id salt); the engine's own by default.</param>
+    public TestHost(string? dataDir = null, int width = 540, int height = 960, int seed = 7, RuntimeOptions? options = null)
     {
-        Runtime = new Runtime(new RuntimeOptions { DataDirectory = dataDir, CatchComponentExceptions = false, Seed = seed });
+        Runtime = new Runtime((options ?? new RuntimeOptions()) with { DataDirectory = dataDir, CatchComponentExceptions = false, Seed = seed });
         Input = new ScriptedInput();
         Backend = new HeadlessBackend(width, height, Input);
         Host = new Host(Backend, Runtime);

@@ -8,13 +8,14 @@ public sealed partial class Runtime : IDisposable
         Options = options ?? new RuntimeOptions();
         DataDirectory = Options.DataDirectory;
         if (DataDirectory is not null) Directory.CreateDirectory(DataDirectory);
-        Log = new DebugLog(DataDirectory is null ? null : Path.Combine(DataDirectory, "scrapstorm.log"), Options.Verbose);
-        Prefs = DataDirectory is null ? new PreferenceStore() : new PreferenceStore(Path.Combine(DataDirectory, "prefs.json"), Log);
+        Log = new DebugLog(DataDirectory is null ? null : Path.Combine(DataDirectory, Options.LogFileName), Options.Verbose);
+        Prefs = DataDirectory is null ? new PreferenceStore() : new PreferenceStore(Path.Combine(DataDirectory, Options.PreferencesFileName), Log);
         Clock = new Clock();
         Scheduler = new Scheduler(Clock, Log);
         Tweens = new TweenManager(Clock, Log);
         Random = new RandomService(Options.Seed);
         Resources = new ResourceRegistry(Clock);
+        System = new SystemInfo(Options.DeviceIdSalt);
         Scene = new Scene(this);
         Scenes = new SceneManager(this);
         CatchComponentExceptions = Options.CatchComponentExceptions;
@@ -32,7 +33,7 @@ public sealed partial class Runtime : IDisposable
     public RandomService Random { get; }
     public DebugLog Log { get; }
     public ResourceRegistry Resources { get; }
-    public SystemInfo System { get; } = new();
+    public SystemInfo System { get; }
     public bool CatchComponentExceptions { get; set; }
 
     /// <summary>Window focus as the backend last reported it.</summary>
@@ -54,8 +55,10 @@ public sealed partial class Runtime : IDisposable
     }
 
     /// <summary>
-    /// One frame in the loop's order: input (and its delivery to the UI), physics, start steps, frame steps, routines and tweens,
-    /// after-movement steps, end-of-frame destruction. Drawing is the host's business.
+    /// One frame, the same with a window or without: input (and its delivery to the UI as last laid out), physics
+    /// steps and their enter callbacks, start steps, frame steps, routines, tweens, finished resource loads,
+    /// after-movement steps, end-of-frame destruction, scene loads, then particles and the UI layout. What the
+    /// backend draws afterwards it only reads.
     /// </summary>
     public void Step(float realSeconds)
     {
@@ -71,6 +74,8 @@ public sealed partial class Runtime : IDisposable
         Scene.RunLateUpdates();
         Scene.ProcessDestroys();
         Scenes.Update();
+        StepParticles();
+        LayoutUI();
     }
 
     public void Dispose()

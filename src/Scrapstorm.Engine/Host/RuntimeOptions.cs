@@ -1,22 +1,31 @@
 namespace Scrapstorm.Engine;
 
-/// <summary>Where a runtime keeps its files and how it seeds its randomness.</summary>
+/// <summary>
+/// Where a runtime keeps its files, what they are called and how it seeds its randomness. The names are the
+/// game's: the executable passes them in at start.
+/// </summary>
 public sealed record RuntimeOptions
 {
     /// <summary>Data folder (preferences, analytics, log). Null keeps everything in memory.</summary>
     public string? DataDirectory { get; init; }
+    /// <summary>The debug log's file in the data folder.</summary>
+    public string LogFileName { get; init; } = "log.txt";
+    /// <summary>The preference store's file in the data folder.</summary>
+    public string PreferencesFileName { get; init; } = "prefs.json";
+    /// <summary>Mixed into the hash of the machine id, so the device id is the game's own and no one else's.</summary>
+    public string DeviceIdSalt { get; init; } = "device-id";
     public int Seed { get; init; } = 12345;
     public bool Verbose { get; init; }
     /// <summary>Log and skip a component that throws, instead of ending the loop (tests turn this off).</summary>
     public bool CatchComponentExceptions { get; init; } = true;
 
-    /// <summary>$XDG_DATA_HOME/scrapstorm, else ~/.local/share/scrapstorm.</summary>
-    public static string DefaultDataDirectory()
+    /// <summary>$XDG_DATA_HOME/<paramref name="folderName"/>, else ~/.local/share/<paramref name="folderName"/>.</summary>
+    public static string DefaultDataDirectory(string folderName)
     {
         var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
         var baseDir = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)
             ? xdg
             : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-        return Path.Combine(baseDir, "scrapstorm");
+        return Path.Combine(baseDir, folderName);
     }
 }

@@ -9,8 +9,7 @@ public sealed class ResourceRegistry
     private readonly Dictionary<string, Func<object>> _factories = new(StringComparer.Ordinal);
     private readonly Dictionary<string, object> _loaded = new(StringComparer.Ordinal);
     private readonly HashSet<string> _pinned = new(StringComparer.Ordinal);
-    private readonly List<ResourceRequest> _pending = new();
-    private readonly List<ResourceRequest> _walk = new();
+    private readonly WalkList<ResourceRequest> _pending = new(static r => r.IsDone);
     private readonly List<string> _unloadBuffer = new();
     private readonly Clock _clock;
 
@@ -64,43 +63,13 @@ public sealed class ResourceRegistry
     internal void Update()
     {
         if (_pending.Count == 0) return;
-        _walk.Clear();
-        _walk.AddRange(_pending);
-        foreach (var req in _walk)
+        _pending.Walk(this, static (registry, req) =>
         {
-            if (req.StartFrame >= _clock.FrameCount) continue;
-            _pending.Remove(req);
+            if (req.StartFrame >= registry._clock.FrameCount) return;
             object? asset = null;
-            if (_loaded.TryGetValue(req.Path, out var a) || _factories.ContainsKey(req.Path)) asset = a ?? Load<object>(req.Path);
+            if (registry._loaded.TryGetValue(req.Path, out var a) || registry._factories.ContainsKey(req.Path)) asset = a ?? registry.Load<object>(req.Path);
             req.Complete(asset is not null && req.AssetType.IsInstanceOfType(asset) ? asset : null);
-        }
-        _walk.Clear();
-    }
-}
-
-/// <summary>An asynchronous resource load; <see cref="Completed"/> runs on the main loop when it is done.</summary>
-public sealed class ResourceRequest
-{
-    internal ResourceRequest(string path, Type type, int startFrame)
-    {
-        Path = path;
-        AssetType = type;
-        StartFrame = startFrame;
-    }
-
-    public string Path { get; }
-    internal Type AssetType { get; }
-    internal int StartFrame { get; }
-    public bool IsDone { get; private set; }
-    /// <summary>The loaded asset; null when nothing of the asked type is at the path.</summary>
-    public object? Asset { get; private set; }
-    public float Progress => IsDone ? 1f : 0f;
-    public event Action<ResourceRequest>? Completed;
-
-    internal void Complete(object? asset)
-    {
-        Asset = asset;
-        IsDone = true;
-        Completed?.Invoke(this);
+        });
+        _pending.Sweep();
     }
 }

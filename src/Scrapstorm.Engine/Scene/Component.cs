@@ -74,7 +74,7 @@ public abstract partial class Component
 
     /// <summary>Starts a resumable routine owned by this component; its first step runs at once.</summary>
     public Routine StartRoutine(IEnumerator<Wait> routine) => Runtime.Scheduler.Start(this, routine);
-    public void StopRoutine(Routine? routine) { if (routine is not null) Runtime.Scheduler.Stop(routine); }
+    public void StopRoutine(Routine? routine) { if (routine is { } r) Runtime.Scheduler.Stop(r); }
     public void StopAllRoutines() => SceneObject?.Scene?.Runtime.Scheduler.StopAll(this);
 
     /// <summary>Calls <paramref name="action"/> after <paramref name="delay"/> scaled seconds, unless this component is gone by then.</summary>

@@ -10,10 +10,10 @@ namespace Scrapstorm.Engine;
 public sealed class Scene
 {
     private readonly List<SceneObject> _roots = new();
-    private readonly List<Component> _updaters = new();
-    private readonly List<Component> _lateUpdaters = new();
-    private readonly List<Component> _pendingStart = new();
-    private readonly List<Component> _walkBuffer = new();
+    private readonly WalkList<Component> _updaters = new(IsGone);
+    private readonly WalkList<Component> _lateUpdaters = new(IsGone);
+    // Waiting for their start step; one that was switched off before it came waits again when switched back on.
+    private readonly WalkList<Component> _pendingStart = new(static c => c.Started || !c.IsActiveAndEnabled);
     private readonly List<SceneObject> _destroyQueue = new();
     private readonly List<(SceneObject Target, double Due)> _delayedDestroys = new();
     private readonly List<Component> _componentDestroyQueue = new();
@@ -222,9 +222,9 @@ public sealed class Scene
         _destroyQueue.Clear();
         if (_anyDestroyedSinceCompact)
         {
-            _updaters.RemoveAll(IsGone);
-            _lateUpdaters.RemoveAll(IsGone);
-            _pendingStart.RemoveAll(IsGone);
+            _updaters.Sweep();
+            _lateUpdaters.Sweep();
+            _pendingStart.Sweep();
             _anyDestroyedSinceCompact = false;
         }
     }
@@ -357,35 +357,27 @@ public sealed class Scene
 
     internal void RunStarts()
     {
+        // Components activated by a start step have theirs next frame.
         if (_pendingStart.Count == 0) return;
-        _walkBuffer.Clear();
-        _walkBuffer.AddRange(_pendingStart);
-        _pendingStart.Clear();
-        foreach (var c in _walkBuffer)
+        _pendingStart.Walk(this, static (scene, c) =>
         {
-            if (c.Started || !c.IsActiveAndEnabled) continue;
+            if (c.Started || !c.IsActiveAndEnabled) return;
             c.Started = true;
-            Safe(c, Hook.Start, static x => x.CallStart());
-        }
-        _walkBuffer.Clear();
+            scene.Safe(c, Hook.Start, static x => x.CallStart());
+        });
+        _pendingStart.Sweep();
     }
 
-    internal void RunUpdates() => Walk(_updaters, Hook.Update);
-    internal void RunLateUpdates() => Walk(_lateUpdaters, Hook.LateUpdate);
-
-    private void Walk(List<Component> list, Hook hook)
+    // Components that start taking steps during a walk take their first one next frame.
+    internal void RunUpdates() => _updaters.Walk(this, static (scene, c) =>
     {
-        _walkBuffer.Clear();
-        _walkBuffer.AddRange(list);
-        for (int i = 0; i < _walkBuffer.Count; i++)
-        {
-            var c = _walkBuffer[i];
-            if (!c.Started || !c.IsActiveAndEnabled) continue;
-            if (hook == Hook.Update) Safe(c, hook, static x => x.CallUpdate());
-            else Safe(c, hook, static x => x.CallLateUpdate());
-        }
-        _walkBuffer.Clear();
-    }
+        if (c.Started && c.IsActiveAndEnabled) scene.Safe(c, Hook.Update, static x => x.CallUpdate());
+    });
+
+    internal void RunLateUpdates() => _lateUpdaters.Walk(this, static (scene, c) =>
+    {
+        if (c.Started && c.IsActiveAndEnabled) scene.Safe(c, Hook.LateUpdate, static x => x.CallLateUpdate());
+    });
 
     /// <summary>A throwing component is logged and skipped so one fault does not stop the game loop.</summary>
     private void Safe(Component c, Hook hook, Action<Component> call)

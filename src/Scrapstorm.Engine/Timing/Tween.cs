@@ -1,98 +1,65 @@
 namespace Scrapstorm.Engine;
 
 /// <summary>
-/// A timed interpolation of one value. Dies silently with its target's scene object; fires its
-/// completion callback once when it reaches the end.
+/// Handle of a running tween: a timed interpolation of one value. A tween lives until it completes, is killed, or
+/// its target's scene object is destroyed, whoever started it; it fires its completion callbacks once, at the end.
+/// Two tweens on the same value both run and both complete; to replace one, kill it first.
 /// </summary>
-public abstract class Tween
+/// <remarks>
+/// Tweens are pooled, so a handle outlives its tween: once the tween is over the handle stays inactive and does
+/// nothing, and it tells whether the tween completed or was killed until the engine reuses it for a later tween.
+/// The default handle is no tween at all.
+/// </remarks>
+public readonly struct Tween : IEquatable<Tween>
 {
-    private Action? _onComplete;
+    private readonly TweenState? _state;
+    private readonly int _version;
 
-    protected Tween(SceneObject? target, float duration)
+    internal Tween(TweenState state)
     {
-        Target = target;
-        Duration = MathF.Max(0f, duration);
+        _state = state;
+        _version = state.Version;
     }
 
-    public SceneObject? Target { get; }
-    public float Duration { get; }
-    public Ease Ease { get; private set; } = Easing.Default;
-    public bool IsUnscaled { get; private set; }
-    public bool IsComplete { get; private set; }
-    public bool IsKilled { get; private set; }
-    public bool IsActive => !IsComplete && !IsKilled;
-    internal double Elapsed;
-    /// <summary>Any object the tween belongs to for killing by target (a material, an image, a transform...).</summary>
-    public object? Id { get; set; }
+    /// <summary>The tween this handle names, while it is still that tween.</summary>
+    private TweenState? State => _state is not null && _state.Version == _version ? _state : null;
 
-    public Tween SetEase(Ease ease) { Ease = ease; return this; }
-    public Tween OnComplete(Action callback) { _onComplete += callback; return this; }
-    /// <summary>Run on real time, ignoring the time scale.</summary>
-    public Tween SetUnscaled(bool unscaled = true) { IsUnscaled = unscaled; return this; }
+    public bool IsActive => State is { Phase: TweenPhase.Running };
+    public bool IsComplete => State is { Phase: TweenPhase.Completed };
+    public bool IsKilled => State is { Phase: TweenPhase.Killed };
 
-    public void Kill(bool complete = false)
+    public float Duration => State?.Duration ?? 0f;
+    public Ease Ease => State?.Ease ?? Easing.Default;
+    public bool IsUnscaled => State?.Unscaled ?? false;
+    /// <summary>The scene object whose destruction ends the tween.</summary>
+    public SceneObject? Target => State?.Owner;
+
+    public Tween SetEase(Ease ease)
     {
-        if (!IsActive) return;
-        if (complete) { Apply(1f); Finish(); }
-        else IsKilled = true;
+        if (State is { Phase: TweenPhase.Running } s) s.Ease = ease;
+        return this;
     }
 
-    /// <summary>Writes the value at eased progress <paramref name="t"/> (0..1, may overshoot for some eases).</summary>
-    protected abstract void Apply(float t);
-
-    /// <summary>Advances; returns false once the tween is over.</summary>
-    internal bool Advance(float delta, out Action? completion)
+    /// <summary>Runs on real time, ignoring the time scale.</summary>
+    public Tween SetUnscaled(bool unscaled = true)
     {
-        completion = null;
-        if (!IsActive) return false;
-        if (Target is not null && Target.IsDestroyed) { IsKilled = true; return false; }
-        Elapsed += delta;
-        double progress = Duration <= 0f ? 1.0 : Elapsed / Duration;
-        if (progress >= 1.0 - 1e-6)
-        {
-            Apply(Easing.Evaluate(Ease, 1f));
-            IsComplete = true;
-            completion = _onComplete;
-            return false;
-        }
-        Apply(Easing.Evaluate(Ease, (float)progress));
-        return true;
+        if (State is { Phase: TweenPhase.Running } s) s.Unscaled = unscaled;
+        return this;
     }
 
-    private void Finish()
+    /// <summary>Adds a callback run once when the tween reaches its end (not when it is killed).</summary>
+    public Tween OnComplete(Action callback)
     {
-        IsComplete = true;
-        var cb = _onComplete;
-        _onComplete = null;
-        cb?.Invoke();
-    }
-}
-
-/// <summary>A tween that drives any float through a setter.</summary>
-public sealed class FloatTween : Tween
-{
-    private readonly float _from, _to;
-    private readonly Action<float> _setter;
-
-    public FloatTween(SceneObject? target, float from, float to, float duration, Action<float> setter) : base(target, duration)
-    {
-        _from = from; _to = to; _setter = setter;
+        if (State is { Phase: TweenPhase.Running } s) s.AddCompletion(callback);
+        return this;
     }
 
-    protected override void Apply(float t) => _setter(_from + (_to - _from) * t);
-}
+    /// <summary>Stops the tween where it is, or with <paramref name="complete"/> jumps to its end and completes it.</summary>
+    public void Kill(bool complete = false) => State?.Kill(complete);
 
-/// <summary>A tween between two values of any type with a lerp and a setter.</summary>
-public sealed class ValueTween<T> : Tween
-{
-    private readonly T _from, _to;
-    private readonly Func<T, T, float, T> _lerp;
-    private readonly Action<T> _setter;
-
-    public ValueTween(SceneObject? target, T from, T to, float duration, Func<T, T, float, T> lerp, Action<T> setter) : base(target, duration)
-    {
-        _from = from; _to = to; _lerp = lerp; _setter = setter;
-    }
-
-    protected override void Apply(float t) => _setter(_lerp(_from, _to, t));
+    public bool Equals(Tween other) => ReferenceEquals(_state, other._state) && _version == other._version;
+    public override bool Equals(object? obj) => obj is Tween t && Equals(t);
+    public override int GetHashCode() => HashCode.Combine(_state, _version);
+    public static bool operator ==(Tween a, Tween b) => a.Equals(b);
+    public static bool operator !=(Tween a, Tween b) => !a.Equals(b);
 }

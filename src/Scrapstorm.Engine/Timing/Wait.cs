@@ -7,10 +7,10 @@ public readonly struct Wait
 
     internal readonly Kind What;
     internal readonly double Duration;
-    internal readonly Routine? Other;
+    internal readonly Routine Other;
     internal readonly Func<bool>? Condition;
 
-    private Wait(Kind what, double duration = 0, Routine? other = null, Func<bool>? condition = null)
+    private Wait(Kind what, double duration = 0, Routine other = default, Func<bool>? condition = null)
     {
         What = what; Duration = duration; Other = other; Condition = condition;
     }
@@ -23,6 +23,8 @@ public readonly struct Wait
     public static Wait RealSeconds(float seconds) => new(Kind.RealSeconds, seconds);
     /// <summary>Resume once another routine has ended.</summary>
     public static Wait For(Routine routine) => new(Kind.Routine, other: routine);
+    /// <summary>Resume once another routine has ended; no routine at all has ended already.</summary>
+    public static Wait For(Routine? routine) => new(Kind.Routine, other: routine ?? default);
     /// <summary>Resume on the first frame the condition holds.</summary>
     public static Wait Until(Func<bool> condition) => new(Kind.Until, condition: condition);
 }

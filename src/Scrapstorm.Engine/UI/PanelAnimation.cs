@@ -21,6 +21,7 @@ public sealed class PanelAnimation : Component
 
     private Vector3 _restScale = Vector3.One;
     private bool _restKnown;
+    private Action? _finished;
 
     public bool IsPlaying { get; private set; }
 
@@ -56,18 +57,15 @@ public sealed class PanelAnimation : Component
     {
         IsPlaying = true;
         // Panels animate on real time, so a popup opens and closes over a game frozen by a time scale of 0.
-        Transform.TweenScale(toScale, duration, ease).SetUnscaled().OnComplete(() => IsPlaying = false);
+        Transform.TweenScale(toScale, duration, ease).SetUnscaled().OnComplete(_finished ??= () => IsPlaying = false);
         if (!Fade) return;
         var group = Group();
         group.Alpha = fromAlpha;
-        SceneObject.TweenFloat(fromAlpha, toAlpha, duration, a => group.Alpha = a, ease).SetUnscaled();
+        group.TweenAlpha(toAlpha, duration, ease).SetUnscaled();
     }
 
-    private void StopTweens()
-    {
-        Transform.KillTweens();
-        Runtime.Tweens.Kill(SceneObject);
-    }
+    /// <summary>A new intro or outro replaces the one playing: its scale and fade tweens both die with this object.</summary>
+    private void StopTweens() => Runtime.Tweens.Kill(SceneObject);
 
     private void RememberRest()
     {

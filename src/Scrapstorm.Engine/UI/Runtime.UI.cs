@@ -8,4 +8,6 @@ public sealed partial class Runtime
     public UISystem UI => _ui ??= new UISystem(this);
 
     private void ProcessUIPointer() => _ui?.ProcessPointer();
+
+    private void LayoutUI() => _ui?.Layout();
 }

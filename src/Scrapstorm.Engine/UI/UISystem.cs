@@ -13,26 +13,29 @@ public sealed class UISystem
     private readonly PointerEventData _event = new();
     private SceneObject? _pressTarget, _clickTarget, _dragTarget;
     private Vector2 _lastDragPosition;
-    // The size of the last layout, while nothing can have moved since (it was drawn and the next frame has not run).
-    private (int W, int H)? _freshSize;
 
     internal UISystem(Runtime runtime) => Runtime = runtime;
 
     public Runtime Runtime { get; }
 
-    /// <summary>The graphics of the last layout, back to front.</summary>
+    /// <summary>The graphics of the last layout, back to front: what the backend draws.</summary>
     public IReadOnlyList<UIDrawItem> DrawList => _items;
     public IReadOnlyList<Canvas> Canvases => _canvases;
 
     internal void Add(Canvas c) { if (!_canvases.Contains(c)) _canvases.Add(c); }
     internal void Remove(Canvas c) => _canvases.Remove(c);
 
-    /// <summary>Lays out every canvas for the runtime's screen size.</summary>
+    /// <summary>Raised after each layout, once every rectangle and the draw list are current.</summary>
+    public event Action? LaidOut;
+
+    /// <summary>
+    /// Lays out every canvas for the runtime's screen size. The frame does this as its last step; call it directly
+    /// only to see the effect of a change before the frame ends.
+    /// </summary>
     public void Layout() => Layout(Runtime.System.ScreenWidth, Runtime.System.ScreenHeight);
 
     public void Layout(int screenWidth, int screenHeight)
     {
-        _freshSize = (screenWidth, screenHeight);
         _items.Clear();
         SortCanvases();
         foreach (var canvas in _canvases)
@@ -49,6 +52,7 @@ public sealed class UISystem
             if (rt is not null) rt.ScreenRect = new Rect(0, 0, screenWidth, screenHeight);
             VisitContent(canvas.SceneObject, rect, new Rect(0, 0, screenWidth, screenHeight), Vector2.Zero, new Vector2(s), 0f, 1f, true, true, false);
         }
+        LaidOut?.Invoke();
     }
 
     /// <summary>The topmost graphic under a window point that takes the pointer, as of the last layout.</summary>
@@ -62,23 +66,16 @@ public sealed class UISystem
         return null;
     }
 
-    /// <summary>True when the point is over an element that takes the pointer (lays out first).</summary>
-    public bool IsPointerOverUI(Vector2 position)
-    {
-        Layout();
-        return Raycast(position) is not null;
-    }
+    /// <summary>True when the point is over an element that takes the pointer, in the layout the player sees.</summary>
+    public bool IsPointerOverUI(Vector2 position) => Raycast(position) is not null;
 
     /// <summary>
-    /// Lays out the canvases at the start of the frame (so UI positions read by the game are current, with or
-    /// without a window) and delivers this frame's pointer edges to the elements under the pointer.
+    /// Delivers this frame's pointer edges to the elements under the pointer, as the last frame laid them out: the
+    /// player taps what was drawn, with or without a window.
     /// </summary>
     internal void ProcessPointer()
     {
         if (_canvases.Count == 0) return;
-        // The last frame's drawing laid everything out already; only a resize or a windowless run needs it again.
-        if (_freshSize != (Runtime.System.ScreenWidth, Runtime.System.ScreenHeight)) Layout();
-        _freshSize = null;
         var p = Runtime.Pointer;
         bool dragging = _dragTarget is not null && p.Held && p.Position != _lastDragPosition;
         if (!p.Down && !p.Up && !dragging) return;

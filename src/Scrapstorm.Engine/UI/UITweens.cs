@@ -4,11 +4,20 @@ namespace Scrapstorm.Engine;
 public static class UITweens
 {
     public static Tween TweenFillAmount(this Image image, float to, float duration, Ease ease = Easing.Default) =>
-        image.SceneObject.TweenFloat(image.FillAmount, to, duration, v => image.FillAmount = v, ease);
+        Start(TweenKind.FillAmount, image, image.FillAmount, to, duration, ease);
 
     public static Tween TweenAlpha(this CanvasGroup group, float to, float duration, Ease ease = Easing.Default) =>
-        group.SceneObject.TweenFloat(group.Alpha, to, duration, v => group.Alpha = v, ease);
+        Start(TweenKind.GroupAlpha, group, group.Alpha, to, duration, ease);
 
     public static Tween TweenValue(this Slider slider, float to, float duration, Ease ease = Easing.Default) =>
-        slider.SceneObject.TweenFloat(slider.Value, to, duration, v => slider.Value = v, ease);
+        Start(TweenKind.SliderValue, slider, slider.Value, to, duration, ease);
+
+    // Each dies with its component's object and is killed by it, as a float tween of that object would be.
+    private static Tween Start(TweenKind kind, Component c, float from, float to, float duration, Ease ease)
+    {
+        var s = TweenExtensions.Start(kind, c.SceneObject, c, c.SceneObject, duration, ease);
+        s.From.X = from;
+        s.To.X = to;
+        return new Tween(s);
+    }
 }

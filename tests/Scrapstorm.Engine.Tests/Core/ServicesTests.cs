@@ -28,12 +28,13 @@ public class ServicesTests
     [Fact]
     public void The_device_id_is_a_salted_hash_never_the_raw_machine_id()
     {
-        var id = SystemInfo.HashDeviceId("0123456789abcdef");
-        Assert.Equal(id, SystemInfo.HashDeviceId("0123456789abcdef"));
-        Assert.NotEqual(id, SystemInfo.HashDeviceId("0123456789abcdee"));
+        var id = SystemInfo.HashDeviceId("0123456789abcdef", "game-a");
+        Assert.Equal(id, SystemInfo.HashDeviceId("0123456789abcdef", "game-a"));
+        Assert.NotEqual(id, SystemInfo.HashDeviceId("0123456789abcdee", "game-a"));
+        Assert.NotEqual(id, SystemInfo.HashDeviceId("0123456789abcdef", "game-b"));   // each game its own id
         Assert.DoesNotContain("0123456789abcdef", id);
         Assert.Equal(32, id.Length);
-        Assert.False(string.IsNullOrEmpty(SystemInfo.ReadDeviceId()));
+        Assert.False(string.IsNullOrEmpty(SystemInfo.ReadDeviceId("game-a")));
         Assert.True(SystemInfo.ReadSystemMemoryMB() > 0);
     }
 

@@ -90,4 +90,20 @@ public class MeshRendererTests
         world.Update(burst.MaxLifetime);
         Assert.Equal(0, world.Count);
     }
+
+    [Fact]
+    public void Particles_advance_inside_the_headless_frame_on_scaled_time()
+    {
+        using var test = new TestHost();
+        var particles = test.Runtime.Rendering.Particles;
+        test.Runtime.Rendering.PlayBurst(new ParticleBurst { Count = 8, MinLifetime = 1f, MaxLifetime = 1f, Gravity = 0f }, Vector3.Zero);
+        test.Runtime.Clock.TimeScale = 0f;
+        test.Frames(10);
+        Assert.All(particles.Live.ToArray(), p => Assert.Equal(Vector3.Zero, p.Position));
+        test.Runtime.Clock.TimeScale = 1f;
+        test.Frames(1);
+        Assert.All(particles.Live.ToArray(), p => Assert.NotEqual(Vector3.Zero, p.Position));
+        test.Frames(60);
+        Assert.Equal(0, particles.Count);
+    }
 }

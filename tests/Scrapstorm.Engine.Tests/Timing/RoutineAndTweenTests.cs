@@ -8,7 +8,7 @@ public class RoutineAndTweenTests
     private sealed class Ticker : Component
     {
         public List<int> Frames = new();
-        public Routine? Handle;
+        public Routine Handle;
         public float Every = 0.1f;
 
         protected override void OnStart() => Handle = StartRoutine(Loop());
@@ -73,7 +73,7 @@ public class RoutineAndTweenTests
         game.Frames(30);
         Assert.Equal(new[] { 1 }, a.Frames);
         Assert.Equal(new[] { 1 }, b.Frames);
-        Assert.True(a.Handle!.IsDone && b.Handle!.IsDone);
+        Assert.True(a.Handle.IsDone && b.Handle.IsDone);
         Assert.Equal(0, game.Runtime.Scheduler.Count);
     }
 
@@ -198,5 +198,76 @@ public class RoutineAndTweenTests
         game.Frames(45);
         Assert.Equal(Color.White, tint.Color);
         Assert.Equal(1f, fill);
+    }
+
+    [Fact]
+    public void Two_tweens_on_one_value_both_run_and_both_complete()
+    {
+        using var game = new TestHost();
+        var obj = game.Scene.CreateObject("O");
+        var done = new List<string>();
+        obj.Transform.TweenPositionX(10f, 0.5f, Ease.Linear).OnComplete(() => done.Add("first"));
+        game.Frames(6);
+        obj.Transform.TweenPositionX(-4f, 0.25f, Ease.Linear).OnComplete(() => done.Add("second"));
+        game.Frames(15);
+        Assert.Equal(new[] { "second" }, done);
+        game.Frames(10);
+        Assert.Equal(new[] { "second", "first" }, done);
+        // The older one writes last once the younger has finished: it ends where it was sent.
+        Assert.Equal(10f, obj.Transform.Position.X, 3);
+    }
+
+    private sealed class Thrower : Component
+    {
+        public Transform? Debris;
+        public bool Landed;
+        protected override void OnStart() => Debris!.TweenScale(0f, 0.5f).OnComplete(() => Landed = true);
+    }
+
+    [Fact]
+    public void A_tween_outlives_the_component_that_started_it()
+    {
+        using var game = new TestHost();
+        var debris = game.Scene.CreateObject("Debris");
+        var part = game.Scene.CreateObject("CarPart").AddComponent<Thrower>();
+        part.Debris = debris.Transform;
+        game.Frames(2);
+        game.Scene.Destroy(part.SceneObject);
+        game.Frames(40);
+        Assert.True(part.Landed);
+        Assert.Equal(Vector3.Zero, debris.Transform.LocalScale);
+    }
+
+    [Fact]
+    public void A_kept_handle_of_an_ended_tween_or_routine_cannot_touch_the_one_that_reuses_it()
+    {
+        using var game = new TestHost();
+        var obj = game.Scene.CreateObject("O");
+        var owner = obj.AddComponent<Ticker>();
+        game.Frames(1);
+        var old = obj.Transform.TweenPositionX(1f, 0.05f, Ease.Linear);
+        var oldRoutine = game.Runtime.Scheduler.Start(owner, OneFrame());
+        game.Frames(5);
+        Assert.True(old.IsComplete && oldRoutine.IsDone);
+
+        var fresh = obj.Transform.TweenPositionY(2f, 0.5f, Ease.Linear);
+        var freshRoutine = game.Runtime.Scheduler.Start(owner, Forever());
+        old.Kill();
+        owner.StopRoutine(oldRoutine);
+        game.Frames(40);
+        Assert.True(fresh.IsComplete);
+        Assert.Equal(2f, obj.Transform.Position.Y, 3);
+        Assert.False(freshRoutine.IsDone);
+        Assert.True(oldRoutine.IsDone);
+    }
+
+    private static IEnumerator<Wait> OneFrame()
+    {
+        yield return Wait.NextFrame;
+    }
+
+    private static IEnumerator<Wait> Forever()
+    {
+        while (true) yield return Wait.NextFrame;
     }
 }

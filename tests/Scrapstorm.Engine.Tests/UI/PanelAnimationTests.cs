@@ -53,4 +53,30 @@ public class PanelAnimationTests
         ui.Host.RunSeconds(5.1);
         Assert.Equal(0f, heart.FillAmount);
     }
+
+    [Fact]
+    public void An_outro_started_during_the_intro_replaces_it_and_the_fade_goes_only_one_way()
+    {
+        using var ui = new UIFixture();
+        var panel = ui.Element("Panel").Stretch();
+        var anim = panel.SceneObject.AddComponent<PanelAnimation>();
+        ui.Host.RunSeconds(0.1);
+        var group = panel.GetComponent<CanvasGroup>()!;
+        float midIntro = group.Alpha;
+        Assert.True(midIntro is > 0f and < 1f);
+
+        anim.PlayOutro();
+        var seen = new List<float>();
+        for (int i = 0; i < 15; i++)
+        {
+            ui.Host.RunFrame();
+            seen.Add(group.Alpha);
+        }
+        // Only the outro drives the panel now: the fade falls from where the intro left it, never back up.
+        Assert.True(seen.Zip(seen.Skip(1)).All(p => p.Second <= p.First), string.Join(", ", seen));
+        Assert.Equal(0f, group.Alpha);
+        Assert.Equal(new Vector3(anim.OutroToScale), panel.Transform.LocalScale);
+        Assert.False(anim.IsPlaying);
+        Assert.Equal(0, ui.Runtime.Tweens.Count);
+    }
 }

@@ -88,6 +88,7 @@ public class PointerRoutingTests
         using var ui = new UIFixture();
         int clicks = 0;
         var b = ui.Button("Play", Vector2.Zero, new Vector2(400, 200), () => clicks++);
+        ui.Show();
         ui.Input.Press(Centre);
         ui.Host.RunFrame();
         Assert.True(b.IsPressed);
@@ -121,6 +122,7 @@ public class PointerRoutingTests
         var slider = bar.SceneObject.AddComponent<Slider>();
         float seen = -1;
         slider.OnValueChanged.Add(v => seen = v);
+        ui.Show();
         ui.Input.Press(new Vector2(70, 480));
         ui.Host.RunFrame();
         Assert.Equal(0f, slider.Value, 3);
@@ -143,13 +145,11 @@ public class PointerRoutingTests
 
         ui.Input.Press(Centre);
         ui.Host.RunFrame();
-        ui.Runtime.UI.Layout();
         Assert.Equal(restY + 10f, label.ScreenRect.Y, 2); // 20 reference units at half scale
         Assert.NotEqual(Color.White, b.GetComponent<Image>()!.StateTint);
 
         ui.Input.Release();
         ui.Host.RunFrame();
-        ui.Runtime.UI.Layout();
         Assert.Equal(restY, label.ScreenRect.Y, 2);
     }
 
@@ -160,6 +160,37 @@ public class PointerRoutingTests
         var counter = ui.Element("CoinTransform").Place(new Vector2(1, 0), new Vector2(-100, 100), new Vector2(80, 80));
         ui.Host.RunFrame();
         Assert.Equal(new Vector3(540 - 50, 50, 0), counter.Transform.Position);
+    }
+
+    [Fact]
+    public void A_tap_hits_the_layout_the_player_saw_not_one_the_frame_has_not_shown()
+    {
+        using var ui = new UIFixture();
+        int clicks = 0;
+        var b = ui.Button("Play", Vector2.Zero, new Vector2(400, 200), () => clicks++);
+        ui.Show();
+        // Moved after the last frame was drawn: the player still sees it in the middle.
+        b.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(0, 700);
+        ui.Input.Tap(Centre);
+        ui.Host.RunFrame();
+        Assert.Equal(1, clicks);
+        Assert.False(ui.Runtime.UI.IsPointerOverUI(Centre));   // this frame laid it out where it now is
+        Assert.True(ui.Runtime.UI.IsPointerOverUI(Centre + new Vector2(0, 350)));
+    }
+
+    [Fact]
+    public void A_button_added_this_frame_takes_no_tap_until_it_has_been_shown()
+    {
+        using var ui = new UIFixture();
+        ui.Show();
+        int clicks = 0;
+        ui.Button("Play", Vector2.Zero, new Vector2(400, 200), () => clicks++);
+        ui.Input.Tap(Centre);
+        ui.Host.RunFrame();
+        Assert.Equal(0, clicks);
+        ui.Input.Tap(Centre);
+        ui.Host.RunFrame();
+        Assert.Equal(1, clicks);
     }
 
     private sealed class TapCounter : Component, IPointerDownHandler

@@ -38,7 +38,15 @@ internal sealed class UIFixture : IDisposable
         return b;
     }
 
-    public void Tap(Vector2 windowPixel) => _test.Tap(windowPixel);
+    /// <summary>Runs a frame, so the player has seen the interface as it stands now.</summary>
+    public void Show() => Host.RunFrame();
+
+    /// <summary>Shows the interface, then taps it where the player sees it.</summary>
+    public void Tap(Vector2 windowPixel)
+    {
+        Show();
+        _test.Tap(windowPixel);
+    }
 
     public void Dispose() => _test.Dispose();
 }

@@ -27,10 +27,9 @@ public static class UITestKit
         return run;
     }
 
-    /// <summary>Taps the centre of an element as laid out now; the tap is seen by the next frame.</summary>
+    /// <summary>Taps the centre of an element where the last frame showed it; the tap is seen by the next frame.</summary>
     public static void Tap(GameRun run, SceneObject element)
     {
-        run.Runtime.UI.Layout();
         var rect = element.GetComponent<RectTransform>()!.ScreenRect;
         Assert.True(rect.Width > 0 && rect.Height > 0, $"{element.Name} has no area on screen");
         run.Input.Tap(rect.Center);

@@ -2,14 +2,6 @@ using System.Numerics;
 
 namespace Scrapstorm.Engine;
 
-/// <summary>What a ray cast hit.</summary>
-public readonly record struct RaycastHit(Vector3 Point, Vector3 Normal, float Distance, Collider Collider)
-{
-    public SceneObject SceneObject => Collider.SceneObject;
-    public Transform Transform => Collider.Transform;
-    public Rigidbody? Rigidbody => Collider.AttachedRigidbody;
-}
-
 /// <summary>
 /// A collision as seen from one of the two objects: the other collider, where they met, the direction this
 /// object is pushed (<see cref="Normal"/>) and this object's velocity relative to the other's when they met.
