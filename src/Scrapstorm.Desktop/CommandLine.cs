@@ -19,6 +19,8 @@ public sealed record CommandLine
     public int WindowHeight { get; init; } = 960;
     public bool TestScene { get; init; }
     public bool Mute { get; init; }
+    /// <summary>Folder of level files to play instead of the ones beside the program.</summary>
+    public string? Levels { get; init; }
 
     public const string Usage = """
         usage: scrapstorm [options]
@@ -33,6 +35,7 @@ public sealed record CommandLine
           --seed N             seed of the random service
           --test-scene         show the drawing test scene instead of the game
           --mute               do not open the sound device
+          --levels DIR         read the level files from DIR instead of beside the program
           --reset              delete the stored preferences before starting
           --verbose            also write the debug log to stderr
         """;
@@ -63,10 +66,13 @@ public sealed record CommandLine
                 "--frames" => c with { Frames = PositiveInt(a, Next()) },
                 "--seed" => c with { Seed = AnyInt(a, Next()) },
                 "--screenshot" => c with { Screenshot = NonEmpty(a, Next()) },
+                "--levels" => c with { Levels = NonEmpty(a, Next()) },
                 "--window" => WithWindow(c, a, Next()),
                 _ => throw new ArgumentException($"unknown option '{a}' (try --help)"),
             };
         }
+        if (c.Headless && c.Screenshot is not null)
+            throw new ArgumentException("--screenshot needs the window; with --headless nothing is drawn");
         return c;
     }
 
