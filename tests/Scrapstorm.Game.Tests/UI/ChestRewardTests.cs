@@ -176,6 +176,15 @@ public sealed class ChestRewardTests
     }
 
     [Fact]
+    public void The_advert_button_asks_for_the_key_reward()
+    {
+        using var dir = new TempDir();
+        using var run = OpenChest(dir, 0);
+        Tap(run, Child(Chest(run).SceneObject, "AdvertButton"));
+        Assert.Equal(AdsManager.Instance!.reward3xKey, AdsManager.Instance.whichRewardSelect);
+    }
+
+    [Fact]
     public void Back_with_one_key_left_opens_the_menu_and_stores_the_key_at_once()
     {
         using var dir = new TempDir();

@@ -424,6 +424,15 @@ public sealed class StoreTests
     }
 
     [Fact]
+    public void The_advert_button_asks_for_the_store_reward()
+    {
+        using var dir = new TempDir();
+        using var run = OpenStore(dir);
+        Tap(run, Child(Store(run).SceneObject, "AdvertButton"));
+        Assert.Equal(AdsManager.Instance!.reward300, AdsManager.Instance.whichRewardSelect);
+    }
+
+    [Fact]
     public void The_back_button_opens_the_main_menu()
     {
         using var dir = new TempDir();
