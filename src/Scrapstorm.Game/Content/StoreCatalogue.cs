@@ -16,7 +16,7 @@ public static class StoreCatalogue
 
     public static readonly CarLook[] Cars =
     [
-        new("Red Racer", Color.FromBytes(235, 50, 60), Color.FromBytes(255, 210, 60)),
+        new("Red Racer", Color.FromBytes(235, 50, 60), Color.FromBytes(250, 240, 225)),
         new("Blue Bolt", Color.FromBytes(46, 120, 255), Color.FromBytes(240, 240, 250)),
         new("Lime Buggy", Color.FromBytes(130, 220, 60), Color.FromBytes(40, 44, 60)),
         new("Sunset", Color.FromBytes(255, 140, 40), Color.FromBytes(170, 40, 120)),

@@ -29,7 +29,12 @@ public sealed class UIPopupSettings : Component
     private IHaptics Haptics => GamePlatform.Of(Runtime).Haptics;
     private static AudioSource? Music => SoundManager.Instance.IsAlive() ? SoundManager.Instance!.MusicSource : null;
 
-    protected override void OnActivate() => HoldGame();
+    // Only once shown in the popup layer: a fresh clone is briefly active while it is parked.
+    protected override void OnActivate()
+    {
+        var ui = UIManager.Instance;
+        if (ui.IsAlive() && Transform.Parent == ui!.UIPopupPrefabCreateTransform) HoldGame();
+    }
 
     protected override void OnStart() => CheckSprites();
 
@@ -78,11 +83,8 @@ public sealed class UIPopupSettings : Component
     {
         UIManager.Instance?.UIPopupDestroyPrefabTransform();
         ReleaseGame();
-        if (Scene.FindObjectOfType<UIGameplay>() is not null)
-        {
-            if (MovableScript.Instance.IsAlive()) MovableScript.Instance!.isStart = false;
-            MovableScript.Enable = true;
-        }
+        // Over the HUD: the car drives on and its settings button works again (the HUD knows when it may not).
+        Scene.FindObjectOfType<UIGameplay>()?.ResumeFromSettings();
         var menu = Scene.FindObjectOfType<UIMainMenu>();
         if (menu is not null)
         {
