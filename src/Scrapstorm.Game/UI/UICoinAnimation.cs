@@ -65,6 +65,7 @@ public sealed class UICoinAnimation : Component
             firstCount = values.MONEY;
             finalCount = values.MONEY + values.RewardedCoin;
         }
+        _written = int.MinValue;
         StartRoutine(SpawnCoins());
     }
 
@@ -91,6 +92,7 @@ public sealed class UICoinAnimation : Component
 
     public IEnumerator<Wait> CoinAnimation(SceneObject coinPrefab, int index)
     {
+        _flying++;
         var coin = coinPrefab.Transform;
         float timer = 0f;
         while (true)
@@ -115,7 +117,7 @@ public sealed class UICoinAnimation : Component
             coin.LocalPosition = new Vector3(next, 0f);
             double f = Math.Min(1.0, timer * CountSpeed);
             shown = (int)(firstCount + (finalCount - (double)firstCount) * f);
-            if (CoinCountText is not null) CoinCountText.Value = WhichPlus + shown.ToString(CultureInfo.InvariantCulture);
+            WriteCount(shown, withPrefix: IsRunning);
             if (Vector2.Distance(next, target) < ArriveDistance)
             {
                 Destroy(coinPrefab);
@@ -124,7 +126,9 @@ public sealed class UICoinAnimation : Component
             if (timer >= FinalTimerCount) break;
             yield return Wait.NextFrame;
         }
-        if (CoinCountText is not null) CoinCountText.Value = shown.ToString(CultureInfo.InvariantCulture);
+        // Coins can land out of order: only the last one down leaves the plain number.
+        _flying--;
+        WriteCount(shown, withPrefix: IsRunning && _flying > 0);
         yield return Wait.NextFrame;
     }
 
@@ -141,6 +145,24 @@ public sealed class UICoinAnimation : Component
         }
         RayBlockImage?.SetActive(false);
         IsRunning = false;
+        // The burst is over even if a straggler is still in the air: the counter shows the plain number.
+        if (_written != int.MinValue) WriteCount(_written, withPrefix: false);
+    }
+
+    private int _flying;
+    private int _written = int.MinValue;
+    private bool _writtenWithPrefix;
+
+    /// <summary>Every coin writes the counter each frame; the text is rebuilt only when what it says changes.</summary>
+    private void WriteCount(int value, bool withPrefix)
+    {
+        if (CoinCountText is null) return;
+        withPrefix &= WhichPlus.Length > 0;
+        if (value == _written && withPrefix == _writtenWithPrefix && CoinCountText.Value.Length > 0) return;
+        _written = value;
+        _writtenWithPrefix = withPrefix;
+        string number = value.ToString(CultureInfo.InvariantCulture);
+        CoinCountText.Value = withPrefix ? WhichPlus + number : number;
     }
 
     private SceneObject? SpawnCoin()

@@ -24,7 +24,7 @@ public sealed class UIPopupSettings : Component
     public SceneObject? MessagePanel;
 
     private Routine? _message;
-    private bool _pausing;
+    private GamePause? _pause;
 
     private IHaptics Haptics => GamePlatform.Of(Runtime).Haptics;
     private static AudioSource? Music => SoundManager.Instance.IsAlive() ? SoundManager.Instance!.MusicSource : null;
@@ -123,15 +123,15 @@ public sealed class UIPopupSettings : Component
 
     private void HoldGame()
     {
-        if (_pausing) return;
-        _pausing = true;
-        Time.TimeScale = 0f;
+        if (_pause is not null) return;
+        _pause = GamePause.Of(Runtime);
+        _pause.Hold(this);
     }
 
+    // The pause is kept from the hold, so letting go works while the popup is being torn down.
     private void ReleaseGame()
     {
-        if (!_pausing) return;
-        _pausing = false;
-        if (SceneObject.Scene is not null) Time.TimeScale = 1f;
+        _pause?.Release(this);
+        _pause = null;
     }
 }
