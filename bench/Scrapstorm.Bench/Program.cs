@@ -13,6 +13,7 @@ var benches = new Dictionary<string, Func<string[], int>>(StringComparer.Ordinal
     ["draw"] = DrawBench.Run,
     ["results"] = ResultBench.Run,
     ["fuzz"] = FaultFuzz.Run,
+    ["menus"] = MenuScreensBench.Run,
 };
 
 if (args.Length == 0 || !benches.TryGetValue(args[0], out var bench))

@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using System.Text;
 using Raylib_cs;
+using RImage = Raylib_cs.Image;
 
 namespace Scrapstorm.Engine.Raylib;
 
@@ -11,6 +12,7 @@ internal sealed unsafe class UIRenderer : IDisposable
     private readonly FontLibrary _fonts;
     private readonly Dictionary<string, nint> _utf8 = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Texture2D> _textures = new(StringComparer.Ordinal);
+    private readonly Dictionary<Sprite, Texture2D> _pixelTextures = new();
 
     public UIRenderer(FontLibrary fonts) => _fonts = fonts;
 
@@ -109,7 +111,7 @@ internal sealed unsafe class UIRenderer : IDisposable
         {
             var turned = new Rectangle(pivot.X, pivot.Y, r.Width, r.Height);
             var origin = new Vector2(pivot.X - r.X, pivot.Y - r.Y);
-            if (shape == SpriteShape.Texture && sprite!.FilePath is not null && TextureFor(sprite.FilePath) is { Id: not 0 } t)
+            if (shape == SpriteShape.Texture && TextureFor(sprite!) is { Id: not 0 } t)
                 RL.DrawTexturePro(t, new Rectangle(0, 0, t.Width, t.Height), turned, origin, rotation, color);
             else
                 RL.DrawRectanglePro(turned, origin, rotation, color);
@@ -126,7 +128,7 @@ internal sealed unsafe class UIRenderer : IDisposable
             case SpriteShape.Heart:
                 DrawHeart(r, color);
                 break;
-            case SpriteShape.Texture when sprite!.FilePath is not null && TextureFor(sprite.FilePath) is { Id: not 0 } tex:
+            case SpriteShape.Texture when TextureFor(sprite!) is { Id: not 0 } tex:
                 RL.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), rec, Vector2.Zero, 0f, color);
                 break;
             default:
@@ -157,12 +159,28 @@ internal sealed unsafe class UIRenderer : IDisposable
         RL.DrawTriangle(left, c, right, color);
     }
 
-    private Texture2D TextureFor(string path)
+    private Texture2D TextureFor(Sprite sprite)
     {
+        if (sprite.Pixels is not null) return PixelTextureFor(sprite);
+        var path = sprite.FilePath;
+        if (path is null) return default;
         if (_textures.TryGetValue(path, out var t)) return t;
         t = File.Exists(path) ? RL.LoadTexture(path) : default;
         if (t.Id != 0) RL.SetTextureFilter(t, TextureFilter.Bilinear);
         _textures[path] = t;
+        return t;
+    }
+
+    private Texture2D PixelTextureFor(Sprite sprite)
+    {
+        if (_pixelTextures.TryGetValue(sprite, out var t)) return t;
+        fixed (byte* data = sprite.Pixels)
+        {
+            var image = new RImage { Data = data, Width = sprite.PixelWidth, Height = sprite.PixelHeight, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            t = RL.LoadTextureFromImage(image);
+        }
+        if (t.Id != 0) RL.SetTextureFilter(t, TextureFilter.Bilinear);
+        _pixelTextures[sprite] = t;
         return t;
     }
 
@@ -234,5 +252,7 @@ internal sealed unsafe class UIRenderer : IDisposable
         ClearUtf8();
         foreach (var t in _textures.Values) if (t.Id != 0) RL.UnloadTexture(t);
         _textures.Clear();
+        foreach (var t in _pixelTextures.Values) if (t.Id != 0) RL.UnloadTexture(t);
+        _pixelTextures.Clear();
     }
 }

@@ -63,6 +63,7 @@ public static class GameApp
         GamePlatform.Of(runtime);
         runtime.Physics.Layers = PhysicsLayers.CreateTable();
         UIContent.Register(runtime.Resources);
+        SoundContent.Register(runtime.Resources);
         runtime.Scenes.Register(GameScene.Name, scene =>
         {
             GameScene.Build(scene, content);

@@ -152,6 +152,7 @@ public static class LevelBuilder
         float plazaEnd = file.Building.Z + PlazaBeyond;
         var ground = Visual(root, "Ground", new Vector3(0f, -RoadThickness - 0.1f, (plazaEnd - RunUp) / 2f), new Vector3(160f, 0.2f, plazaEnd + RunUp + 120f), GroundOf(file.Theme));
         ground.Transform.LocalPosition += new Vector3(0f, 0f, 40f);
+        ground.AddComponent<StoreTint>().Part = StoreTintPart.Ground;
 
         int slabs = BuildRoad(root, file);
         foreach (var (w, i) in file.Walls.Select((w, i) => (w, i))) BuildWall(root, w, i);
@@ -236,6 +237,7 @@ public static class LevelBuilder
         if (z1 - z0 <= 0.01f || x1 - x0 <= 0.01f) return;
         var size = new Vector3(x1 - x0, RoadThickness, z1 - z0);
         var o = Visual(parent, name, new Vector3((x0 + x1) / 2f, -RoadThickness / 2f - index * SeamStep, (z0 + z1) / 2f), size, Road);
+        o.AddComponent<StoreTint>().Part = StoreTintPart.Road;
         Solid(o, size, "Ground");
         Visual(o, "Shoulder", new Vector3(0f, -0.12f, 0f), new Vector3(size.X + 0.3f, RoadThickness, size.Z), RoadEdge);
     }
@@ -620,6 +622,8 @@ public static class LevelBuilder
     private static void Lighting(SceneObject root, LevelTheme theme)
     {
         var l = root.AddComponent<LevelLighting>();
+        // A map from the store may paint over this sky.
+        root.AddComponent<StoreTint>().Part = StoreTintPart.Sky;
         switch (theme)
         {
             case LevelTheme.Desert:
