@@ -6,8 +6,8 @@ namespace Scrapstorm.Engine;
 /// </summary>
 public readonly record struct PlayArea(int X, int Y, int Width, int Height)
 {
-    /// <summary>The widest shape the play area takes (width over height): the portrait shape the game is laid out for.</summary>
-    public const float WidestAspect = 9f / 16f;
+    /// <summary>The widest shape the play area takes (width over height): a portrait tablet's, so a scene laid out for phones never shows past its edges.</summary>
+    public const float WidestAspect = 3f / 4f;
 
     public static PlayArea Fit(int windowWidth, int windowHeight)
     {
