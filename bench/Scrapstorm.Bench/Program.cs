@@ -6,8 +6,10 @@ var benches = new Dictionary<string, Func<string[], int>>(StringComparer.Ordinal
     ["loop"] = LoopBench.Run,
     ["churn"] = ChurnBench.Run,
     ["gamescene"] = GameSceneBench.Run,
+    ["levels"] = LevelsBench.Run,
     ["physics"] = PhysicsBench.Run,
     ["draw"] = DrawBench.Run,
+    ["fuzz"] = FaultFuzz.Run,
 };
 
 if (args.Length == 0 || !benches.TryGetValue(args[0], out var bench))

@@ -23,6 +23,8 @@ public sealed record CommandLine
     public string? Record { get; init; }
     /// <summary>Play the input recorded in this file instead of the mouse and keys.</summary>
     public string? Replay { get; init; }
+    /// <summary>Folder of level files to play instead of the ones beside the program.</summary>
+    public string? Levels { get; init; }
 
     public const string Usage = """
         usage: scrapstorm [options]
@@ -42,6 +44,7 @@ public sealed record CommandLine
           --replay FILE        play FILE's input back, headless or in the window, from the stored
                                preferences, seed and options it was recorded with; the run ends with it.
                                Without --data-dir it plays in a fresh folder and leaves yours alone
+          --levels DIR         read the level files from DIR instead of beside the program
           --reset              delete the stored preferences before starting
           --verbose            also write the debug log to stderr
 
@@ -100,12 +103,15 @@ public sealed record CommandLine
                 "--screenshot" => c with { Screenshot = NonEmpty(a, Next()) },
                 "--record" => c with { Record = NonEmpty(a, Next()) },
                 "--replay" => c with { Replay = NonEmpty(a, Next()) },
+                "--levels" => c with { Levels = NonEmpty(a, Next()) },
                 "--window" => WithWindow(c, a, Next()),
                 _ => throw new ArgumentException($"unknown option '{a}' (try --help)"),
             };
         }
         if (c.Record is not null && c.Replay is not null)
             throw new ArgumentException("--record and --replay cannot be used together");
+        if (c.Headless && c.Screenshot is not null)
+            throw new ArgumentException("--screenshot needs the window; with --headless nothing is drawn");
         return c;
     }
 

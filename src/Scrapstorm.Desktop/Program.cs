@@ -4,72 +4,123 @@ using Scrapstorm.Game;
 
 namespace Scrapstorm.Desktop;
 
+/// <summary>
+/// The executable. Exit codes: 0 done; 2 bad arguments, bad content or an unusable data folder (one line on
+/// stderr, before any window opens); 1 an unexpected failure (one line with the path of the log).
+/// </summary>
 public static class Program
 {
-    public static int Main(string[] args)
+    public static int Main(string[] args) => Run(args);
+
+    /// <summary>Runs the game; <paramref name="afterStart"/> is called once the game has started (tests inject a failure there).</summary>
+    public static int Run(string[] args, Action<Runtime>? afterStart = null)
     {
         CommandLine cl;
         try { cl = CommandLine.Parse(args); }
-        catch (ArgumentException e)
-        {
-            Console.Error.WriteLine($"scrapstorm: {e.Message}");
-            return 2;
-        }
+        catch (ArgumentException e) { return Refuse(e.Message); }
         if (cl.Help) { Console.WriteLine(CommandLine.Usage); return 0; }
         InputRecording? replay;
         try { (cl, replay) = Recordings.Prepare(cl, args); }
-        catch (ContentException e)
-        {
-            Console.Error.WriteLine($"scrapstorm: {e.Message}");
-            return 2;
-        }
+        catch (ContentException e) { return Refuse(e.Message); }
         if (cl.Version)
         {
             Console.WriteLine($"scrapstorm {typeof(Program).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "0"}");
             return 0;
         }
 
+        var options = GameApp.RuntimeOptions;
+        // A replay given no data folder plays in a fresh one, so the player's own progress is never touched.
         string? scratch = replay is not null && cl.DataDir is null ? Recordings.TemporaryDataDirectory() : null;
         var dataDir = cl.DataDir ?? scratch ?? RuntimeOptions.DefaultDataDirectory(GameApp.DataFolderName);
+        string logPath = Path.Combine(dataDir, options.LogFileName);
         Runtime? runtime = null;
+        UnhandledExceptionEventHandler lastChance = (_, e) =>
+        {
+            // A failure on another thread: the same one line and exit code as on the main thread.
+            Report(runtime?.Log, logPath, e.ExceptionObject as Exception);
+            Environment.Exit(1);
+        };
+        AppDomain.CurrentDomain.UnhandledException += lastChance;
         try
         {
+            using var folder = DataFolder.Open(dataDir, options.PreferencesFileName);
             if (cl.Reset)
-                foreach (var f in new[] { "prefs.json", "prefs.json.bak" })
+                foreach (var f in new[] { options.PreferencesFileName, options.PreferencesFileName + ".bak" })
                     File.Delete(Path.Combine(dataDir, f));
-            if (replay is not null) Recordings.RestorePreferences(dataDir, GameApp.RuntimeOptions.PreferencesFileName, replay);
-            runtime = new Runtime(GameApp.RuntimeOptions with { DataDirectory = dataDir, Seed = cl.Seed ?? Environment.TickCount, Verbose = cl.Verbose });
+            // Content is checked before the window opens, so a bad level file is one line and no window.
+            GameContent? content = cl.TestScene ? null : GameContent.Create(LevelLoader.LoadDirectory(cl.Levels ?? LevelLoader.DefaultDirectory));
+            if (replay is not null) Recordings.RestorePreferences(dataDir, options.PreferencesFileName, replay);
+            runtime = new Runtime(options with { DataDirectory = dataDir, Seed = cl.Seed ?? Environment.TickCount, Verbose = cl.Verbose });
             IBackend backend = Backends.Create(cl, replay);
             using var host = new Host(backend, runtime);
             host.Open();
             using var recorder = Recordings.Install(host, runtime, cl, replay, args);
-            if (cl.TestScene) TestScene.Build(runtime);
-            else GameApp.Start(runtime);
+            if (content is null) TestScene.Build(runtime);
+            else GameApp.Start(runtime, content);
+            afterStart?.Invoke(runtime);
             if (replay is null || replay.Frames.Count > 0) host.Run(Recordings.FrameLimit(cl, replay), cl.Seconds);
-            if (cl.Screenshot is not null && !backend.SaveScreenshot(cl.Screenshot))
-                Console.Error.WriteLine($"scrapstorm: no screenshot saved ({backend.Name} backend draws nothing)");
+            if (cl.Screenshot is not null && SaveScreenshot(backend, cl.Screenshot) is { } why)
+            {
+                Console.Error.WriteLine($"scrapstorm: cannot write the screenshot {SafeFile.Printable(cl.Screenshot)} ({why})");
+                return 1;
+            }
             return 0;
         }
+        catch (StorageException e) { return Refuse(e.Message); }
+        catch (ContentException e) { return Refuse(e.Message); }
         catch (Scrapstorm.Engine.Raylib.WindowUnavailableException e)
         {
-            Console.Error.WriteLine($"scrapstorm: {e.Message}");
+            Console.Error.WriteLine($"scrapstorm: {SafeFile.Printable(e.Message)}");
             return 1;
-        }
-        catch (ContentException e)
-        {
-            Console.Error.WriteLine($"scrapstorm: {e.Message}");
-            return 2;
         }
         catch (Exception e)
         {
-            var log = runtime?.Log.FilePath;
-            runtime?.Log.Error($"unexpected failure: {e}");
-            Console.Error.WriteLine($"scrapstorm: unexpected failure: {e.Message}" + (log is null ? "" : $" (details in {log})"));
+            Report(runtime?.Log, logPath, e);
             return 1;
         }
         finally
         {
+            AppDomain.CurrentDomain.UnhandledException -= lastChance;
             if (scratch is not null) try { Directory.Delete(scratch, true); } catch (IOException) { }
         }
+    }
+
+    private static int Refuse(string message)
+    {
+        Console.Error.WriteLine($"scrapstorm: {SafeFile.Printable(message)}");
+        return 2;
+    }
+
+    /// <summary>The last-chance report: the whole failure to the log (which never throws), one line to stderr.</summary>
+    private static void Report(DebugLog? log, string logPath, Exception? e)
+    {
+        string what = e?.Message ?? "unknown failure";
+        try
+        {
+            if (log is not null) log.Error($"unexpected failure: {e}");
+            else using (var fresh = new DebugLog(logPath)) fresh.Error($"unexpected failure: {e}");
+        }
+        catch (Exception) { /* the one line below still goes out */ }
+        Console.Error.WriteLine($"scrapstorm: unexpected failure: {SafeFile.Printable(what)} (details in {SafeFile.Printable(log?.FilePath ?? logPath)})");
+    }
+
+    /// <summary>Saves the screenshot; null when it was written, else why not.</summary>
+    private static string? SaveScreenshot(IBackend backend, string path)
+    {
+        if (backend.IsHeadless) return "the headless backend draws nothing";
+        try
+        {
+            if (backend.SaveScreenshot(path)) return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return e.Message; }
+        // Find the reason: most often the file itself cannot be created.
+        bool existed = File.Exists(path);
+        try
+        {
+            using (new FileStream(path, FileMode.OpenOrCreate, FileAccess.Write, FileShare.ReadWrite)) { }
+            if (!existed) File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return e.Message; }
+        return "the image could not be encoded; the file name must end in .png";
     }
 }

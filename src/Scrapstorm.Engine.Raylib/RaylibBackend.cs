@@ -70,6 +70,18 @@ public sealed class RaylibBackend : IBackend
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) &&
             string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
             throw new WindowUnavailableException("cannot open a window: no display (DISPLAY is not set; try --headless)");
+        // A display that is set but unreachable (a stale one in a remote shell) would crash raylib: ask first.
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        nint probe = OperatingSystem.IsLinux() && !string.IsNullOrEmpty(display) ? NativeOutput.OpenXDisplay(display) : -1;
+        if (probe == 0) throw new WindowUnavailableException($"cannot open a window on display {display} (try --headless)");
+        try { OpenWindow(runtime); }
+        finally { NativeOutput.CloseXDisplay(probe); }
+        if (_options.Audio) OpenAudio(runtime);
+    }
+
+    private void OpenWindow(Runtime runtime)
+    {
+        NativeOutput.RouteRaylibTo(runtime.Log);
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = (ConfigFlags)0;
         if (_options.Resizable) flags |= ConfigFlags.ResizableWindow;
@@ -86,27 +98,33 @@ public sealed class RaylibBackend : IBackend
         _fonts = new FontLibrary();
         _scene = new SceneRenderer();
         _ui = new UIRenderer(_fonts);
-        if (_options.Audio) OpenAudio(runtime);
     }
 
     private void OpenAudio(Runtime runtime)
     {
-        try
+        string? missing = null;
+        // The sound library prints its search for a device to the terminal; catch it and keep it for the log.
+        var said = NativeOutput.Capture(() =>
         {
-            RL.InitAudioDevice();
-            _audioOpen = RL.IsAudioDeviceReady();
-            if (_audioOpen)
+            try
             {
-                _audio = new RaylibAudioDevice();
-                runtime.Audio = _audio;
-                return;
+                RL.InitAudioDevice();
+                _audioOpen = RL.IsAudioDeviceReady();
             }
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+            {
+                missing = e.Message; // no sound library on this machine: stay silent
+            }
+        });
+        if (_audioOpen)
         {
-            // No sound library on this machine: stay silent.
+            foreach (var line in said) runtime.Log.Info("audio: " + line);
+            _audio = new RaylibAudioDevice();
+            runtime.Audio = _audio;
+            return;
         }
-        runtime.Log.Info("no audio device: playing silently");
+        string why = missing ?? (said.Count > 0 ? said[0] : "the device did not open");
+        runtime.Log.Info($"no audio device: playing silently ({why})");
     }
 
     private static unsafe void SetIcon(PixelImage icon)

@@ -2,6 +2,7 @@ using Scrapstorm.Desktop;
 
 namespace Scrapstorm.Desktop.Tests;
 
+[Collection("console")]
 public sealed class CommandLineTests
 {
     [Theory]

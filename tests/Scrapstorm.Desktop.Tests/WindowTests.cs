@@ -3,6 +3,7 @@ using System.Diagnostics;
 namespace Scrapstorm.Desktop.Tests;
 
 /// <summary>The built executable, run in a real window on an X display (Xvfb when there is none).</summary>
+[Collection("display")]
 public sealed class WindowTests : IClassFixture<DisplayFixture>
 {
     private readonly DisplayFixture _display;
@@ -79,14 +80,15 @@ public sealed class WindowTests : IClassFixture<DisplayFixture>
     }
 
     [Fact]
-    public void Headless_runs_without_a_window_and_says_it_saved_no_screenshot()
+    public void Headless_with_a_screenshot_is_refused_before_it_runs_since_nothing_is_drawn()
     {
         using var dir = new TempDir();
         var shot = Path.Combine(dir.Path, "shot.png");
         var (code, stderr) = Run(null, "--headless", "--test-scene", "--frames", "30", "--screenshot", shot, "--data-dir", Path.Combine(dir.Path, "data"));
-        Assert.Equal(0, code);
+        Assert.Equal(2, code);
         Assert.False(File.Exists(shot));
-        Assert.Contains("no screenshot", stderr);
+        Assert.False(Directory.Exists(Path.Combine(dir.Path, "data")));
+        Assert.Equal("scrapstorm: --screenshot needs the window; with --headless nothing is drawn", stderr.Trim());
     }
 
     [Fact]

@@ -12,7 +12,7 @@ public sealed class LevelTests : IDisposable
     private static void TwentyLevels(GameContent c)
     {
         c.Levels = new Template[20];
-        for (int i = 0; i < 20; i++) c.Levels[i] = GameContent.BuildLevel(new LevelFile($"level{i:00}.json", $"Level {i}", 50 + i, 8, 10));
+        for (int i = 0; i < 20; i++) c.Levels[i] = LevelBuilder.Build(LevelSamples.MinimalFile($"level{i:00}.json", $"Level {i}", 50 + i), c.CoinSplashPrefab, c.CoinSpritePrefab);
     }
 
     private GameRun Started(Action<Runtime>? beforeStart = null, int seed = 7)

@@ -1,16 +1,43 @@
+using System.Diagnostics;
 using Scrapstorm.Engine;
+using Scrapstorm.Game;
 
-// Writes to a preference store as fast as it can until killed; the store-survives-a-kill test runs it.
-if (args.Length != 1)
+// Child process of the crash tests.
+//   PREFS.json                      writes to a preference store as fast as it can until killed
+//   firstrun DATA_DIR KILL_AT       starts the real game on DATA_DIR headless and kills itself (SIGKILL) just
+//                                   before the KILL_AT-th file step of the store (0: never); prints "steps N"
+if (args.Length == 1)
 {
-    Console.Error.WriteLine("usage: Scrapstorm.PrefsWriter PREFS.json");
-    return 2;
+    var store = new PreferenceStore(args[0]);
+    var padding = new string('x', 4096);
+    for (int i = 1; ; i++)
+    {
+        store.SetInt("Counter", i);
+        store.SetString("Padding", padding + i);
+        // Said once both keys are on disk, so a kill from here on always finds a counter and its padding.
+        if (i == 1) Console.WriteLine("writing");
+    }
 }
-var store = new PreferenceStore(args[0]);
-var padding = new string('x', 4096);
-Console.WriteLine("writing");
-for (int i = 1; ; i++)
+if (args.Length == 3 && args[0] == "firstrun" && int.TryParse(args[2], out int killAt))
 {
-    store.SetInt("Counter", i);
-    store.SetString("Padding", padding + i);
+    int steps = 0;
+    var options = new PreferenceStoreOptions
+    {
+        BeforeStep = step =>
+        {
+            if (step == "read") return;
+            if (++steps == killAt) Process.GetCurrentProcess().Kill();
+        },
+    };
+    using var runtime = new Runtime(GameApp.RuntimeOptions with { DataDirectory = args[1], Seed = 3, PreferenceStore = options });
+    runtime.System.SystemMemoryMB = 4096;
+    runtime.System.DeviceUniqueIdentifier = "crash-test";
+    using var host = new Host(new HeadlessBackend(1080, 1920), runtime);
+    host.Open();
+    GameApp.Start(runtime);
+    host.Run(maxFrames: 150);
+    Console.WriteLine($"steps {steps}");
+    return 0;
 }
+Console.Error.WriteLine("usage: Scrapstorm.PrefsWriter PREFS.json | firstrun DATA_DIR KILL_AT");
+return 2;

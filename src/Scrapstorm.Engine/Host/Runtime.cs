@@ -9,7 +9,12 @@ public sealed partial class Runtime : IDisposable
         DataDirectory = Options.DataDirectory;
         if (DataDirectory is not null) Directory.CreateDirectory(DataDirectory);
         Log = new DebugLog(DataDirectory is null ? null : Path.Combine(DataDirectory, Options.LogFileName), Options.Verbose);
-        Prefs = DataDirectory is null ? new PreferenceStore() : new PreferenceStore(Path.Combine(DataDirectory, Options.PreferencesFileName), Log);
+        try { Prefs = DataDirectory is null ? new PreferenceStore() : new PreferenceStore(Path.Combine(DataDirectory, Options.PreferencesFileName), Log, Options.PreferenceStore); }
+        catch
+        {
+            Log.Dispose();
+            throw;
+        }
         Clock = new Clock();
         Scheduler = new Scheduler(Clock, Log);
         Tweens = new TweenManager(Clock, Log);
@@ -84,6 +89,7 @@ public sealed partial class Runtime : IDisposable
     public void Dispose()
     {
         DisposePhysics();
+        Prefs.Flush();
         Log.Dispose();
     }
 }

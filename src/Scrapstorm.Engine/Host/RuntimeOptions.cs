@@ -18,6 +18,8 @@ public sealed record RuntimeOptions
     public bool Verbose { get; init; }
     /// <summary>Log and skip a component that throws, instead of ending the loop (tests turn this off).</summary>
     public bool CatchComponentExceptions { get; init; } = true;
+    /// <summary>How the preference store reads and saves (fault tests inject errors through it).</summary>
+    public PreferenceStoreOptions? PreferenceStore { get; init; }
 
     /// <summary>$XDG_DATA_HOME/<paramref name="folderName"/>, else ~/.local/share/<paramref name="folderName"/>.</summary>
     public static string DefaultDataDirectory(string folderName)

@@ -3,29 +3,59 @@ using System.Text.Json;
 
 namespace Scrapstorm.Engine;
 
+/// <summary>How a file-backed preference store reads and saves.</summary>
+public sealed record PreferenceStoreOptions
+{
+    /// <summary>Tries at reading an existing file before giving up (a file briefly locked or a passing I/O error).</summary>
+    public int ReadAttempts { get; init; } = 4;
+    public TimeSpan RetryDelay { get; init; } = TimeSpan.FromMilliseconds(50);
+    /// <summary>A preference file longer than this is not the game's and is treated as damaged.</summary>
+    public int MaxFileBytes { get; init; } = 16 * 1024 * 1024;
+    /// <summary>
+    /// Called before each file step ("read", "write", "backup", "replace") with the step's name. Fault tests
+    /// throw an I/O error from here, or stop the whole process, to see what the store leaves behind.
+    /// </summary>
+    public Action<string>? BeforeStep { get; init; }
+}
+
 /// <summary>
-/// Integers and strings by key, written through to one JSON file on every change. A write goes to a
-/// temporary file that is flushed to disk and renamed over the old one, so a crash at any moment
-/// leaves either the old or the new file. The previous good file is kept beside it as ".bak".
+/// Integers and strings by key, written through to one JSON file on every change (or once at the end of a
+/// batch). A save goes to a temporary file that is flushed and renamed over the old one, so a crash at any
+/// moment leaves either the old or the new file; the file being replaced becomes the ".bak" beside it, again
+/// through a temporary name and a rename. A file that exists but cannot be read is never written over. A damaged file is kept aside and
+/// the store starts from the backup, plus whatever the damaged file still held readably.
 /// </summary>
 public sealed class PreferenceStore
 {
     private readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
     private readonly DebugLog? _log;
+    private readonly PreferenceStoreOptions _options;
+    private byte[]? _lastGood;
+    private int _batchDepth;
+    private bool _changedInBatch, _saveFailing;
 
     /// <summary>An in-memory store (tests, or a run that must not touch disk).</summary>
-    public PreferenceStore() { }
+    public PreferenceStore() => _options = new PreferenceStoreOptions();
 
-    public PreferenceStore(string filePath, DebugLog? log = null)
+    /// <exception cref="StorageException">The file exists but cannot be read, or is not a file; nothing was changed.</exception>
+    public PreferenceStore(string filePath, DebugLog? log = null, PreferenceStoreOptions? options = null)
     {
         FilePath = filePath;
         _log = log;
+        _options = options ?? new PreferenceStoreOptions();
         Load();
     }
 
     public string? FilePath { get; }
+    public string? BackupPath => FilePath is null ? null : FilePath + ".bak";
     /// <summary>Where a damaged file was moved on load, if one was.</summary>
     public string? QuarantinedPath { get; private set; }
+    /// <summary>Where a copy of the file was kept because it held values the store cannot keep, if it did.</summary>
+    public string? DroppedValuesPath { get; private set; }
+    /// <summary>True when the values were restored from the backup because the file was damaged.</summary>
+    public bool RestoredFromBackup { get; private set; }
+    /// <summary>True while the values in memory are newer than the file (the last save failed).</summary>
+    public bool HasUnsavedChanges { get; private set; }
     public int Count => _values.Count;
     public IEnumerable<string> Keys => _values.Keys;
 
@@ -41,7 +71,7 @@ public sealed class PreferenceStore
     {
         if (_values.TryGetValue(key, out var old) && old is int i && i == value) return;
         _values[key] = value;
-        Save();
+        Changed();
     }
 
     public void SetString(string key, string value)
@@ -49,72 +79,227 @@ public sealed class PreferenceStore
         ArgumentNullException.ThrowIfNull(value);
         if (_values.TryGetValue(key, out var old) && old is string s && s == value) return;
         _values[key] = value;
-        Save();
+        Changed();
     }
 
     public void DeleteKey(string key)
     {
-        if (_values.Remove(key)) Save();
+        if (_values.Remove(key)) Changed();
     }
 
     public void DeleteAll()
     {
         _values.Clear();
+        Changed();
+    }
+
+    /// <summary>
+    /// Changes made until the returned batch is disposed go to disk in one save, at its end, so keys that only
+    /// make sense together are never half written. Batches nest; the outermost one saves.
+    /// </summary>
+    public PreferenceBatch Batch()
+    {
+        _batchDepth++;
+        return new PreferenceBatch(this);
+    }
+
+    internal void EndBatch()
+    {
+        if (_batchDepth == 0) return;
+        if (--_batchDepth > 0 || !_changedInBatch) return;
+        _changedInBatch = false;
         Save();
     }
 
+    /// <summary>Saves now if an earlier save failed (at quit, say).</summary>
+    public void Flush()
+    {
+        if (HasUnsavedChanges) Save();
+    }
+
+    private void Changed()
+    {
+        if (_batchDepth > 0) _changedInBatch = true;
+        else Save();
+    }
+
+    // ---- loading ---------------------------------------------------------------------------
+
     private void Load()
     {
-        if (FilePath is null || !File.Exists(FilePath)) return;
-        byte[] bytes;
-        try { bytes = File.ReadAllBytes(FilePath); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        var path = FilePath!;
+        switch (SafeFile.KindOf(path))
         {
-            Console.Error.WriteLine($"scrapstorm: cannot read {FilePath} ({e.Message}); starting with empty preferences");
+            case SafeFile.Kind.Missing: return;
+            case SafeFile.Kind.Directory: throw new StorageException($"{path} is a folder, not a file; nothing was changed");
+            case SafeFile.Kind.Other: throw new StorageException($"cannot read {path} (it is not a regular file); nothing was changed");
+        }
+        var bytes = ReadOrStop(path);
+        var main = PreferenceFileReader.Read(bytes);
+        if (main.Damage is null)
+        {
+            Fill(main.Values);
+            _lastGood = bytes;
+            if (main.Dropped.Count > 0) KeepDroppedValues(path, bytes, main.Dropped);
             return;
         }
-        try
+
+        // Damaged: read the backup before anything moves, so an unreadable backup still changes nothing.
+        var bak = BackupPath!;
+        ParsedPreferences? backup = null;
+        byte[]? backupBytes = null;
+        if (SafeFile.KindOf(bak) == SafeFile.Kind.Regular)
         {
-            using var doc = JsonDocument.Parse(bytes);
-            if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("the top level is not an object");
-            foreach (var p in doc.RootElement.EnumerateObject())
+            backupBytes = ReadOrStop(bak);
+            var b = PreferenceFileReader.Read(backupBytes);
+            if (b.Damage is null) backup = b;
+        }
+        QuarantinedPath = MoveAside(path, "corrupt");
+        if (backup is { Dropped.Count: > 0 }) KeepDroppedValues(bak, backupBytes!, backup.Dropped);
+        if (backup is not null) { Fill(backup.Values); RestoredFromBackup = true; }
+        // What the damaged file still held readably is newer than the backup.
+        Fill(main.Values);
+        string from = backup is not null ? $"restored {bak} and {main.Values.Count} value(s) still readable in it" : $"no intact backup; kept the {main.Values.Count} value(s) still readable in it";
+        string line = $"{path} is damaged ({main.Damage}); moved it to {QuarantinedPath}, {from}";
+        _log?.Warning("prefs: " + line);
+        Console.Error.WriteLine("scrapstorm: " + SafeFile.Printable(line));
+        // Put a whole file back at once, so the next start does not meet the gap.
+        Save();
+    }
+
+    private void Fill(Dictionary<string, object> values)
+    {
+        foreach (var (k, v) in values) _values[k] = v;
+    }
+
+    private byte[] ReadOrStop(string path)
+    {
+        for (int attempt = 1; ; attempt++)
+        {
+            try
             {
-                switch (p.Value.ValueKind)
-                {
-                    case JsonValueKind.Number when p.Value.TryGetInt32(out var i): _values[p.Name] = i; break;
-                    case JsonValueKind.String: _values[p.Name] = p.Value.GetString()!; break;
-                    default: _log?.Warning($"prefs: key '{p.Name}' holds neither an integer nor a string; ignored"); break;
-                }
+                _options.BeforeStep?.Invoke("read");
+                return SafeFile.ReadAllBytes(path, _options.MaxFileBytes);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                if (e is FileTooLargeException) return []; // too long to be ours: read as damaged, so it is kept aside
+                if (attempt >= _options.ReadAttempts)
+                    throw new StorageException($"cannot read {path} ({e.Message}); nothing was changed", e);
+                Thread.Sleep(_options.RetryDelay);
             }
         }
-        catch (JsonException e)
+    }
+
+    private void KeepDroppedValues(string path, byte[] bytes, List<string> dropped)
+    {
+        try
         {
-            _values.Clear();
-            QuarantinedPath = FilePath + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMddTHHmmssfff");
-            try { File.Move(FilePath, QuarantinedPath); }
-            catch (Exception me) when (me is IOException or UnauthorizedAccessException) { QuarantinedPath = null; }
-            Console.Error.WriteLine($"scrapstorm: {FilePath} is damaged ({e.Message}); moved it to {QuarantinedPath ?? "(could not move)"} and started with empty preferences");
+            DroppedValuesPath = WriteAside(path, "dropped", bytes);
+            _log?.Warning($"prefs: {dropped.Count} value(s) in {path} are neither 32-bit integers nor text ({string.Join(", ", dropped)}); the next save drops them, a copy of the file is kept as {DroppedValuesPath}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Without a copy aside the values would be lost at the next save: stop instead.
+            throw new StorageException($"{path} holds values the game cannot keep and no copy could be kept aside ({e.Message}); nothing was changed", e);
         }
     }
+
+    private static string Stamp() => DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmssfff");
+
+    /// <summary>Moves the file to a fresh name beside it; never over an earlier one.</summary>
+    private static string MoveAside(string path, string why)
+    {
+        string stem = $"{path}.{why}-{Stamp()}";
+        for (int n = 1; ; n++)
+        {
+            string target = n == 1 ? stem : $"{stem}-{n}";
+            if (File.Exists(target) || Directory.Exists(target)) continue;
+            try
+            {
+                File.Move(path, target, overwrite: false);
+                return target;
+            }
+            catch (IOException) when (n < 100 && (File.Exists(target) || Directory.Exists(target))) { }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw new StorageException($"{path} is damaged and could not be moved aside ({e.Message}); nothing was changed", e);
+            }
+        }
+    }
+
+    private static string WriteAside(string path, string why, byte[] bytes)
+    {
+        string stem = $"{path}.{why}-{Stamp()}";
+        for (int n = 1; ; n++)
+        {
+            string target = n == 1 ? stem : $"{stem}-{n}";
+            try
+            {
+                using var fs = new FileStream(target, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+                fs.Write(bytes);
+                fs.Flush(flushToDisk: true);
+                return target;
+            }
+            catch (IOException) when (n < 100 && (File.Exists(target) || Directory.Exists(target) || new FileInfo(target).LinkTarget is not null)) { }
+        }
+    }
+
+    // ---- saving ----------------------------------------------------------------------------
 
     private void Save()
     {
         if (FilePath is null) return;
-        var dir = Path.GetDirectoryName(Path.GetFullPath(FilePath))!;
-        Directory.CreateDirectory(dir);
-        var tmp = FilePath + ".tmp";
         var json = Serialize();
-        using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+        try
         {
-            fs.Write(json);
+            var dir = Path.GetDirectoryName(Path.GetFullPath(FilePath))!;
+            Directory.CreateDirectory(dir);
+            string tmp = FilePath + ".tmp";
+            WriteDurably(tmp, json, "write");
+            if (_lastGood is not null && SafeFile.KindOf(FilePath) == SafeFile.Kind.Regular)
+            {
+                // The file about to be replaced becomes the backup: a second name for it where the file system
+                // allows, else a copy of it written like the main file.
+                _options.BeforeStep?.Invoke("backup");
+                if (!SafeFile.TryLinkOver(FilePath, BackupPath!))
+                {
+                    string bakTmp = BackupPath + ".tmp";
+                    WriteDurably(bakTmp, _lastGood, null);
+                    File.Move(bakTmp, BackupPath!, overwrite: true);
+                }
+            }
+            _options.BeforeStep?.Invoke("replace");
+            File.Move(tmp, FilePath, overwrite: true);
+            SafeFile.FlushFolder(dir);
+            _lastGood = json;
+            HasUnsavedChanges = false;
+            if (_saveFailing) _log?.Info($"prefs: {FilePath} saved again");
+            _saveFailing = false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The game goes on with the values in memory; every later change writes all of them.
+            HasUnsavedChanges = true;
+            if (!_saveFailing) _log?.Warning($"prefs: cannot save {FilePath} ({e.Message}); the values stay in memory and the next change tries again");
+            _saveFailing = true;
+        }
+    }
+
+    private void WriteDurably(string path, byte[] bytes, string? step)
+    {
+        if (step is not null) _options.BeforeStep?.Invoke(step);
+        try
+        {
+            using var fs = SafeFile.CreateExclusive(path);
+            fs.Write(bytes);
             fs.Flush(flushToDisk: true);
         }
-        if (File.Exists(FilePath))
+        catch
         {
-            try { File.Copy(FilePath, FilePath + ".bak", overwrite: true); }
-            catch (IOException) { /* the backup is a courtesy; the write itself must go on */ }
+            try { File.Delete(path); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            throw;
         }
-        File.Move(tmp, FilePath, overwrite: true);
     }
 
     private byte[] Serialize()
@@ -134,4 +319,18 @@ public sealed class PreferenceStore
     }
 
     public override string ToString() => Encoding.UTF8.GetString(Serialize());
+}
+
+/// <summary>The end of a <see cref="PreferenceStore.Batch"/>: disposing it saves the batch's changes once.</summary>
+public sealed class PreferenceBatch : IDisposable
+{
+    private PreferenceStore? _store;
+    internal PreferenceBatch(PreferenceStore store) => _store = store;
+
+    public void Dispose()
+    {
+        var s = _store;
+        _store = null;
+        s?.EndBatch();
+    }
 }

@@ -9,5 +9,9 @@ public sealed class LevelInfo : Component
     public string LevelName = "";
     public float TrackLength;
     public float TrackWidth;
+    /// <summary>Where the firing zone starts along z, and how long it is.</summary>
+    public float FiringZoneZ;
     public float FiringZoneLength;
+    /// <summary>Where the target building stands along z.</summary>
+    public float BuildingZ;
 }

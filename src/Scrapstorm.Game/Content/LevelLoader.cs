@@ -1,13 +1,41 @@
+using System.Numerics;
 using System.Text.Json;
 using Scrapstorm.Engine;
 
 namespace Scrapstorm.Game;
 
-/// <summary>Reads and checks the level files; any fault is a <see cref="ContentException"/> naming the file and the field.</summary>
+/// <summary>
+/// Reads and checks the level files; any fault is a <see cref="ContentException"/> naming the file and the field.
+/// Beyond the shape of the file it refuses what cannot make a playable level: no firing zone or building, a
+/// building or zone not past the track's end, movers with fewer than two waypoints, solid walls whose end faces
+/// stand in the driving corridor (a car wedged against one never counts as standing, so the level never ends),
+/// a road too narrow for the biggest car without walls to hold it, and sizes that are zero or negative.
+/// </summary>
 public static class LevelLoader
 {
     /// <summary>The fewest level templates the game runs with: every fifth level needs a fifth slot.</summary>
     public const int MinimumLevels = LevelController.FifthSlot;
+
+    /// <summary>The car's centre never leaves x −SteerLimit … SteerLimit.</summary>
+    public const float SteerLimit = 3.5f;
+    /// <summary>Half the width the biggest car sweeps at the steering limit (3.5 plus half of 3.29, rounded up).</summary>
+    public const float CorridorHalfWidth = 5.2f;
+    /// <summary>Reach of the car's wall probes: a wall this close to its probe point stops it steering that way.</summary>
+    public const float WallProbeReach = 2f;
+    /// <summary>Walls closer than this leave the car no room to steer.</summary>
+    public const float MinimumWallX = 3.5f;
+    /// <summary>A gap must end this far before the firing zone, so a car falling into it never slides on into the zone.</summary>
+    public const float GapClearance = 10f;
+    /// <summary>A pit must be long enough for the longest car to drop into the fall volume before it meets the far edge.</summary>
+    public const float MinimumGapLength = 12f, MaximumGapLength = 40f;
+    public const float MinimumGapEdge = 0.5f, MaximumGapEdge = 2f;
+    public const int MaximumGaps = 3;
+    public const float MinimumZoneLength = 6f, MaximumZoneLength = 40f;
+    /// <summary>The road may run on past track.length up to this far before the firing zone starts.</summary>
+    public const float MaximumZoneOffset = 30f;
+    public const float MaximumBuildingDistance = 60f;
+    public const int MaximumBuildingPieces = 400;
+    public const float MinimumWaypointSpacing = 0.5f;
 
     /// <summary>Where the level files are copied beside the program.</summary>
     public static string DefaultDirectory => Path.Combine(AppContext.BaseDirectory, "Content", "Levels");
@@ -26,16 +54,28 @@ public static class LevelLoader
         return levels;
     }
 
+    /// <summary>A level file longer than this is not a level.</summary>
+    public const int MaxFileBytes = 1024 * 1024;
+
     public static LevelFile LoadFile(string path)
     {
         string name = Path.GetFileName(path);
         string text;
-        try { text = File.ReadAllText(path); }
+        try { text = SafeFile.DecodeUtf8(SafeFile.ReadAllBytes(path, MaxFileBytes)); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new ContentException($"level file {name}: cannot read it ({e.Message})");
+            throw new ContentException($"level file {SafeFile.Printable(name)}: cannot read it ({e.Message})");
         }
-        return Parse(name, text);
+        catch (System.Text.DecoderFallbackException)
+        {
+            throw new ContentException($"level file {SafeFile.Printable(name)}: not valid UTF-8 text");
+        }
+        try { return Parse(name, text); }
+        catch (InvalidOperationException)
+        {
+            // A text value that does not decode (a lone surrogate escape).
+            throw new ContentException($"level file {SafeFile.Printable(name)}: holds text that is not valid Unicode");
+        }
     }
 
     public static LevelFile Parse(string fileName, string json)
@@ -48,50 +88,254 @@ public static class LevelLoader
         }
         using (doc)
         {
+            var r = new Reader(fileName);
             var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object) throw Fault(fileName, "(top level)", "must be a JSON object");
-            Only(fileName, root, "", "name", "track", "firingZone");
-            string levelName = String(fileName, root, "name");
-            var track = Object(fileName, root, "track");
-            Only(fileName, track, "track.", "length", "width");
-            var zone = Object(fileName, root, "firingZone");
-            Only(fileName, zone, "firingZone.", "length");
-            return new LevelFile(fileName, levelName,
-                Positive(fileName, track, "track.", "length"),
-                Positive(fileName, track, "track.", "width"),
-                Positive(fileName, zone, "firingZone.", "length"));
+            if (root.ValueKind != JsonValueKind.Object) throw r.Fault("(top level)", "must be a JSON object");
+            r.Only(root, "", "name", "theme", "track", "walls", "pickups", "coins", "keys", "obstacles", "ramps", "gaps", "firingZone", "building", "movers");
+
+            string levelName = r.Text(root, "", "name");
+            var theme = r.Choice<LevelTheme>(root, "", "theme", LevelTheme.Meadow);
+
+            var t = r.Object(root, "", "track");
+            r.Only(t, "track.", "length", "width");
+            var track = new TrackSpec(r.Number(t, "track.", "length", above: 0f, max: 10000f), r.Number(t, "track.", "width", above: 0f, max: 100f));
+
+            var fzo = r.Object(root, "", "firingZone");
+            r.Only(fzo, "firingZone.", "z", "length", "x");
+            var zone = new FiringZoneSpec(
+                r.Number(fzo, "firingZone.", "z", min: track.Length, max: track.Length + MaximumZoneOffset, why: "at or past the track's end (track.length) and at most 30 beyond it"),
+                r.Number(fzo, "firingZone.", "length", min: MinimumZoneLength, max: MaximumZoneLength),
+                r.Number(fzo, "firingZone.", "x", min: -SteerLimit, max: SteerLimit, fallback: 0f));
+            float zoneEnd = zone.Z + zone.Length;
+
+            var walls = r.List(root, "walls", (e, p) =>
+            {
+                r.Only(e, p, "side", "x", "z", "length");
+                var w = new WallSpec(r.Choice<Side>(e, p, "side"), r.Number(e, p, "x", min: MinimumWallX, max: 50f, why: "at least 3.5 from the centre, so the car can steer"),
+                    r.Number(e, p, "z", min: -100f, max: 10000f), r.Number(e, p, "length", above: 0f, max: 10000f));
+                if (w.X < CorridorHalfWidth && (w.Z > 0f || w.Z + w.Length < zoneEnd))
+                    throw r.Fault(p + "z", $"places a wall end inside the driving corridor: a wall closer than {CorridorHalfWidth} to the centre must run from z 0 or before to the firing zone's end ({zoneEnd}), or the car wedges against its end");
+                return w;
+            });
+
+            // The biggest car, held at the steering limit, must stay on the road or be held off its edge by walls.
+            foreach (var side in new[] { Side.Left, Side.Right })
+            {
+                if (track.Width / 2f >= CorridorHalfWidth) break;
+                bool held = walls.Any(w => (w.Side == side || w.Side == Side.Both) && w.X <= Math.Min(track.Width / 2f, SteerLimit + WallProbeReach)
+                                           && w.Z <= 0f && w.Z + w.Length >= zoneEnd);
+                if (!held)
+                    throw r.Fault("track.width", $"leaves the road under {CorridorHalfWidth} from the centre on the {side.ToString().ToLowerInvariant()} with no full-length wall within {SteerLimit + WallProbeReach} to hold the car on it");
+            }
+
+            var pickups = r.Points(root, "pickups", track.Length);
+            var coins = r.Points(root, "coins", track.Length);
+            var keys = r.Points(root, "keys", track.Length);
+
+            var obstacles = r.List(root, "obstacles", (e, p) =>
+            {
+                r.Only(e, p, "x", "z", "kind");
+                return new ObstacleSpec(r.Number(e, p, "x", min: -SteerLimit, max: SteerLimit), r.Number(e, p, "z", min: 0f, max: track.Length), r.Choice<ObstacleKind>(e, p, "kind", ObstacleKind.Crates));
+            });
+            var ramps = r.List(root, "ramps", (e, p) =>
+            {
+                r.Only(e, p, "x", "z", "width");
+                return new RampSpec(r.Number(e, p, "x", min: -SteerLimit, max: SteerLimit), r.Number(e, p, "z", min: 0f, max: track.Length), r.Number(e, p, "width", above: 0f, max: 2f * CorridorHalfWidth, fallback: 4f));
+            });
+            var gaps = r.List(root, "gaps", (e, p) =>
+            {
+                r.Only(e, p, "side", "z", "length", "edge");
+                var g = new GapSpec(r.Choice<Side>(e, p, "side"), r.Number(e, p, "z", min: 5f, max: track.Length),
+                    r.Number(e, p, "length", min: MinimumGapLength, max: MaximumGapLength, why: "long enough for a car to drop into (12 to 40)"),
+                    r.Number(e, p, "edge", min: MinimumGapEdge, max: MaximumGapEdge, fallback: 1f, why: "near enough the centre for a car at the steering limit to fall in"));
+                if (g.Z + g.Length > zone.Z - GapClearance)
+                    throw r.Fault(p + "length", $"runs the pit to z {g.Z + g.Length}; it must end {GapClearance} before the firing zone (z {zone.Z}) so a falling car never reaches the zone");
+                return g;
+            });
+
+            // Every pit adds two road seams, each a hair lower than the last; more pits would sink the road's end
+            // below the pits' mouths.
+            if (gaps.Count > MaximumGaps) throw r.Fault("gaps", $"holds {gaps.Count} pits; a level has at most {MaximumGaps}");
+            for (int i = 0; i < gaps.Count; i++)
+                for (int j = 0; j < i; j++)
+                    if (gaps[i].Z < gaps[j].Z + gaps[j].Length && gaps[j].Z < gaps[i].Z + gaps[i].Length)
+                        throw r.Fault($"gaps[{i}].z", $"overlaps gaps[{j}]; pits must not share road");
+
+            var bo = r.Object(root, "", "building");
+            r.Only(bo, "building.", "z", "groups");
+            float buildingZ = r.Number(bo, "building.", "z", above: zoneEnd, max: zoneEnd + MaximumBuildingDistance, why: $"past the firing zone's end (z {zoneEnd}) and at most {MaximumBuildingDistance} beyond it");
+            var groups = r.List(bo, "groups", (e, p) =>
+            {
+                r.Only(e, p, "at", "count", "piece", "color");
+                var at = r.Vector(e, p, "at", 3);
+                if (at.Y < 0f) throw r.Fault(p + "at", "must not put the group below the ground (y below 0)");
+                var count = r.Vector(e, p, "count", 3);
+                for (int i = 0; i < 3; i++)
+                {
+                    float c = i == 0 ? count.X : i == 1 ? count.Y : count.Z;
+                    if (c < 1f || c > 12f || c != MathF.Floor(c)) throw r.Fault(p + "count", "must hold three whole numbers from 1 to 12");
+                }
+                var piece = r.Vector(e, p, "piece", 3);
+                if (piece.X <= 0.2f || piece.Y <= 0.2f || piece.Z <= 0.2f || piece.X > 4f || piece.Y > 4f || piece.Z > 4f)
+                    throw r.Fault(p + "piece", "must hold three sizes above 0.2 and at most 4");
+                string color = r.Text(e, p, "color");
+                if (!LevelBuilder.HasColor(color)) throw r.Fault(p + "color", $"is not a building colour (known: {string.Join(", ", LevelBuilder.ColorNames)})");
+                return new BuildingGroupSpec(at, (int)count.X, (int)count.Y, (int)count.Z, piece, color);
+            }, "building.");
+            if (groups.Count == 0) throw r.Fault("building.groups", "is missing or empty: the shooting phase needs pieces to knock off");
+            var building = new BuildingSpec(buildingZ, groups);
+            int pieces = groups.Sum(g => g.CountX * g.CountY * g.CountZ);
+            if (pieces > MaximumBuildingPieces)
+                throw r.Fault("building.groups", $"hold {pieces} pieces; a building has at most {MaximumBuildingPieces}, so shooting it stays smooth");
+
+            var movers = r.List(root, "movers", (e, p) =>
+            {
+                r.Only(e, p, "points", "speed", "wait", "turn", "patrol", "coins", "kind");
+                if (!e.TryGetProperty("points", out var pts) || pts.ValueKind != JsonValueKind.Array)
+                    throw r.Fault(p + "points", "is missing or not a list of [x, z] waypoints");
+                if (pts.GetArrayLength() < 2)
+                    throw r.Fault(p + "points", $"holds {pts.GetArrayLength()} waypoint(s); a mover needs at least two");
+                var points = new List<Vector2>();
+                int i = 0;
+                foreach (var pe in pts.EnumerateArray())
+                {
+                    var v = r.Pair(pe, $"{p}points[{i}]");
+                    if (v.Y <= track.Length) throw r.Fault($"{p}points[{i}]", $"must lie past the track's end (z above {track.Length}), in reach of the guns");
+                    points.Add(v);
+                    i++;
+                }
+                for (int k = 0; k < points.Count; k++)
+                    if (Vector2.Distance(points[k], points[(k + 1) % points.Count]) < MinimumWaypointSpacing)
+                        throw r.Fault($"{p}points[{(k + 1) % points.Count}]", $"lies within {MinimumWaypointSpacing} of the waypoint before it; the mover could not turn towards it");
+                return new MoverSpec(points,
+                    r.Number(e, p, "speed", above: 0f, max: 30f),
+                    r.Number(e, p, "wait", min: 0f, max: 10f, fallback: 0.5f),
+                    r.Number(e, p, "turn", above: 0f, max: 50f, fallback: 4f),
+                    r.Bool(e, p, "patrol", false),
+                    (int)r.Number(e, p, "coins", min: 0f, max: 100f, fallback: 10f, whole: true),
+                    r.Choice<MoverKind>(e, p, "kind", MoverKind.Truck));
+            });
+
+            return new LevelFile(fileName, levelName, theme, track, walls, pickups, coins, keys, obstacles, ramps, gaps, zone, building, movers);
         }
     }
 
-    private static ContentException Fault(string file, string field, string problem) =>
-        new($"level file {file}: field '{field}' {problem}");
-
-    private static void Only(string file, JsonElement obj, string prefix, params string[] allowed)
+    /// <summary>Reads typed fields, and names the file and the field path in every fault.</summary>
+    private sealed class Reader(string file)
     {
-        foreach (var p in obj.EnumerateObject())
-            if (Array.IndexOf(allowed, p.Name) < 0)
-                throw Fault(file, prefix + p.Name, $"is not a level field (known here: {string.Join(", ", allowed)})");
-    }
+        public ContentException Fault(string field, string problem) => new($"level file {file}: field '{field}' {problem}");
 
-    private static string String(string file, JsonElement obj, string field)
-    {
-        if (!obj.TryGetProperty(field, out var v)) throw Fault(file, field, "is missing");
-        if (v.ValueKind != JsonValueKind.String || string.IsNullOrWhiteSpace(v.GetString())) throw Fault(file, field, "must be a non-empty text");
-        return v.GetString()!;
-    }
+        public void Only(JsonElement obj, string prefix, params string[] allowed)
+        {
+            foreach (var p in obj.EnumerateObject())
+                if (Array.IndexOf(allowed, p.Name) < 0)
+                    throw Fault(prefix + p.Name, $"is not a level field (known here: {string.Join(", ", allowed)})");
+        }
 
-    private static JsonElement Object(string file, JsonElement obj, string field)
-    {
-        if (!obj.TryGetProperty(field, out var v)) throw Fault(file, field, "is missing");
-        if (v.ValueKind != JsonValueKind.Object) throw Fault(file, field, "must be an object");
-        return v;
-    }
+        public string Text(JsonElement obj, string prefix, string field)
+        {
+            if (!obj.TryGetProperty(field, out var v)) throw Fault(prefix + field, "is missing");
+            if (v.ValueKind != JsonValueKind.String || string.IsNullOrWhiteSpace(v.GetString())) throw Fault(prefix + field, "must be a non-empty text");
+            return v.GetString()!;
+        }
 
-    private static float Positive(string file, JsonElement obj, string prefix, string field)
-    {
-        if (!obj.TryGetProperty(field, out var v)) throw Fault(file, prefix + field, "is missing");
-        if (v.ValueKind != JsonValueKind.Number || !v.TryGetSingle(out var f) || !float.IsFinite(f) || f <= 0f || f > 10000f)
-            throw Fault(file, prefix + field, "must be a number above 0 and at most 10000");
-        return f;
+        public JsonElement Object(JsonElement obj, string prefix, string field)
+        {
+            if (!obj.TryGetProperty(field, out var v)) throw Fault(prefix + field, "is missing");
+            if (v.ValueKind != JsonValueKind.Object) throw Fault(prefix + field, "must be an object");
+            return v;
+        }
+
+        public bool Bool(JsonElement obj, string prefix, string field, bool fallback)
+        {
+            if (!obj.TryGetProperty(field, out var v)) return fallback;
+            if (v.ValueKind is not (JsonValueKind.True or JsonValueKind.False)) throw Fault(prefix + field, "must be true or false");
+            return v.GetBoolean();
+        }
+
+        /// <summary>A number within bounds: <paramref name="above"/> is exclusive, <paramref name="min"/> and <paramref name="max"/> inclusive.</summary>
+        public float Number(JsonElement obj, string prefix, string field, float? above = null, float? min = null, float max = float.MaxValue,
+            float? fallback = null, string? why = null, bool whole = false)
+        {
+            if (!obj.TryGetProperty(field, out var v))
+                return fallback ?? throw Fault(prefix + field, "is missing");
+            string range = why ?? (above is { } a ? $"a number above {a} and at most {max}" : $"a number from {min} to {max}");
+            if (v.ValueKind != JsonValueKind.Number || !v.TryGetSingle(out var f) || !float.IsFinite(f))
+                throw Fault(prefix + field, "must be " + (why is null ? range : "a number"));
+            if ((above is { } lo && f <= lo) || (min is { } m && f < m) || f > max || (whole && f != MathF.Floor(f)))
+                throw Fault(prefix + field, "must be " + range + (whole ? " (a whole number)" : ""));
+            return f;
+        }
+
+        public T Choice<T>(JsonElement obj, string prefix, string field, T? fallback = null) where T : struct, Enum
+        {
+            if (!obj.TryGetProperty(field, out var v))
+                return fallback ?? throw Fault(prefix + field, "is missing");
+            string known = string.Join(", ", Enum.GetNames<T>().Select(n => n.ToLowerInvariant()));
+            if (v.ValueKind != JsonValueKind.String || !Enum.TryParse<T>(v.GetString(), ignoreCase: true, out var value) || int.TryParse(v.GetString(), out _))
+                throw Fault(prefix + field, $"must be one of: {known}");
+            return value;
+        }
+
+        public Vector3 Vector(JsonElement obj, string prefix, string field, int n)
+        {
+            if (!obj.TryGetProperty(field, out var v)) throw Fault(prefix + field, "is missing");
+            if (v.ValueKind != JsonValueKind.Array || v.GetArrayLength() != n) throw Fault(prefix + field, $"must be a list of {n} numbers");
+            Span<float> f = stackalloc float[3];
+            int i = 0;
+            foreach (var e in v.EnumerateArray())
+            {
+                if (e.ValueKind != JsonValueKind.Number || !e.TryGetSingle(out f[i]) || !float.IsFinite(f[i])) throw Fault(prefix + field, $"must be a list of {n} numbers");
+                i++;
+            }
+            return new Vector3(f[0], f[1], n > 2 ? f[2] : 0f);
+        }
+
+        public Vector2 Pair(JsonElement e, string field)
+        {
+            if (e.ValueKind != JsonValueKind.Array || e.GetArrayLength() != 2) throw Fault(field, "must be a point [x, z]");
+            var x = e[0];
+            var z = e[1];
+            if (x.ValueKind != JsonValueKind.Number || z.ValueKind != JsonValueKind.Number || !x.TryGetSingle(out var fx) || !z.TryGetSingle(out var fz)
+                || !float.IsFinite(fx) || !float.IsFinite(fz))
+                throw Fault(field, "must be a point [x, z] of two numbers");
+            return new Vector2(fx, fz);
+        }
+
+        /// <summary>An optional list of track points, each within the steering range and on the track.</summary>
+        public List<Vector2> Points(JsonElement root, string field, float trackLength)
+        {
+            var list = new List<Vector2>();
+            if (!root.TryGetProperty(field, out var v)) return list;
+            if (v.ValueKind != JsonValueKind.Array) throw Fault(field, "must be a list of points [x, z]");
+            int i = 0;
+            foreach (var e in v.EnumerateArray())
+            {
+                string name = $"{field}[{i}]";
+                var p = Pair(e, name);
+                if (MathF.Abs(p.X) > SteerLimit) throw Fault(name, $"puts x at {p.X}; the car reaches only −{SteerLimit} to {SteerLimit}");
+                if (p.Y < 0f || p.Y >= trackLength) throw Fault(name, $"puts z at {p.Y}; it must lie on the track (0 to {trackLength})");
+                list.Add(p);
+                i++;
+            }
+            return list;
+        }
+
+        /// <summary>An optional list of objects, read by <paramref name="read"/> with its field prefix ("gaps[2].").</summary>
+        public List<T> List<T>(JsonElement root, string field, Func<JsonElement, string, T> read, string prefix = "")
+        {
+            var list = new List<T>();
+            if (!root.TryGetProperty(field, out var v)) return list;
+            if (v.ValueKind != JsonValueKind.Array) throw Fault(prefix + field, "must be a list");
+            int i = 0;
+            foreach (var e in v.EnumerateArray())
+            {
+                string p = $"{prefix}{field}[{i}]";
+                if (e.ValueKind != JsonValueKind.Object) throw Fault(p, "must be an object");
+                list.Add(read(e, p + "."));
+                i++;
+            }
+            return list;
+        }
     }
 }

@@ -10,7 +10,7 @@ public static class PhysicsLayers
 {
     public static readonly string[] Names =
     [
-        "Default",      // 0: loose pieces of broken props, the target building
+        "Default",      // 0: loose pieces of props broken by bullets
         "Ground",       // the road and the firing-zone floor
         "Collectable",  // part pickups
         "Coin",
@@ -19,10 +19,10 @@ public static class PhysicsLayers
         "Jump",         // ramps
         "FirePos",      // the firing-zone trigger
         "Down",         // fall zones
-        "Clone",        // debris thrown off the car
+        "Clone",        // debris thrown off the car and pieces of broken obstacles: the car passes through both
         "Bullet",
         "Wall",         // side walls that stop steering (the car's wall probes)
-        "Aim",          // what the aim ray may land on
+        "Aim",          // what the aim ray may land on: the target building's pieces, the movers' hit bodies
         "JumpProbe",    // objects whose nearness ends steering (the car's jump probes)
         "Player",       // the car
     ];
@@ -34,6 +34,13 @@ public static class PhysicsLayers
         ("Player", "Bullet"),
         ("Bullet", "Bullet"),
     ];
+
+    /// <summary>The index of a named layer, for templates built before any runtime exists.</summary>
+    public static int Layer(string name)
+    {
+        int i = Array.IndexOf(Names, name);
+        return i >= 0 ? i : throw new ArgumentException($"no physics layer named '{name}'", nameof(name));
+    }
 
     public static LayerTable CreateTable()
     {

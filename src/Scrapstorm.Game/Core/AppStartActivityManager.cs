@@ -58,15 +58,21 @@ public sealed class AppStartActivityManager : Component
             var system = GamePlatform.Of(Runtime).Device;
             if (string.IsNullOrEmpty(prefs.GetString(values!.FirstRunApp)))
             {
-                prefs.SetString(values.FirstRunApp, "active");
-                prefs.SetInt(values.ScreenWidthText, system.ScreenWidth);
-                prefs.SetInt(values.ScreenHeightText, system.ScreenHeight);
-                prefs.SetInt(values.MONEYName, values.MONEY);
-                prefs.SetInt(values.GOLDName, values.GOLD);
-                prefs.SetInt(values.QualityIndexText, 1);
-                Runtime.System.QualityLevel = 1;
-                if (system.ScreenWidth < 1920 || system.SystemMemoryMB < 3000) prefs.SetString(values.SoundIndexText, "1");
-                prefs.SetString(values.MusicIndexText, "1");
+                // One save for the whole set-up, and the marker last: a kill or a failed save leaves either
+                // none of it on disk (the next start runs it again) or all of it. A store that lost only its
+                // marker (a damaged file) keeps the values it still holds: the set-up fills in what is missing.
+                using (prefs.Batch())
+                {
+                    FirstRunInt(prefs, values.ScreenWidthText, system.ScreenWidth);
+                    FirstRunInt(prefs, values.ScreenHeightText, system.ScreenHeight);
+                    FirstRunInt(prefs, values.MONEYName, values.MONEY);
+                    FirstRunInt(prefs, values.GOLDName, values.GOLD);
+                    FirstRunInt(prefs, values.QualityIndexText, 1);
+                    Runtime.System.QualityLevel = 1;
+                    if (system.ScreenWidth < 1920 || system.SystemMemoryMB < 3000) FirstRunString(prefs, values.SoundIndexText, "1");
+                    FirstRunString(prefs, values.MusicIndexText, "1");
+                    prefs.SetString(values.FirstRunApp, "active");
+                }
             }
             values.MONEY = prefs.GetInt(values.MONEYName);
             values.GOLD = prefs.GetInt(values.GOLDName);
@@ -79,6 +85,16 @@ public sealed class AppStartActivityManager : Component
             Runtime.Log.Error("AppStartActivityManager: no AppValueController, first-run set-up skipped");
         }
         StartRoutine(LoadApp());
+    }
+
+    private static void FirstRunInt(PreferenceStore prefs, string key, int value)
+    {
+        if (!prefs.HasKey(key)) prefs.SetInt(key, value);
+    }
+
+    private static void FirstRunString(PreferenceStore prefs, string key, string value)
+    {
+        if (!prefs.HasKey(key)) prefs.SetString(key, value);
     }
 
     public IEnumerator<Wait> LoadApp()

@@ -64,7 +64,8 @@ public sealed class AppValueController : Component
     {
         if (Instance != this) return;
         KeyCount = Prefs.GetInt(KeyCountKey);
-        PlayerDataSave(true);
+        // The repaired record and its device id go to disk together.
+        using (Prefs.Batch()) PlayerDataSave(true);
     }
 
     // ---- player record ----------------------------------------------------------------------
@@ -77,8 +78,8 @@ public sealed class AppValueController : Component
         if (data is null)
         {
             // A damaged or hand-edited record must not lock the player out: keep the text aside and start afresh.
-            Prefs.SetString(PlayerDataBackupKey, stored);
-            Runtime.Log.Warning($"AppValueController: the stored {PlayerDataText} does not parse; kept it under {PlayerDataBackupKey} and started an empty record");
+            string keptUnder = KeepDamagedPlayerData(stored);
+            Runtime.Log.Warning($"AppValueController: the stored {PlayerDataText} does not parse; kept it under {keptUnder} and started an empty record");
             data = new PlayerData();
         }
         playerData = data;
@@ -87,6 +88,18 @@ public sealed class AppValueController : Component
         repaired.AvatarIndex = "0";
         Prefs.SetString(PlayerDataText, repaired.ToJson());
         playerData = PlayerData.FromJson(Prefs.GetString(PlayerDataText)) ?? repaired;
+    }
+
+    /// <summary>Keeps a damaged record under the first free backup key, never over one kept earlier.</summary>
+    private string KeepDamagedPlayerData(string stored)
+    {
+        for (int n = 1; ; n++)
+        {
+            string key = n == 1 ? PlayerDataBackupKey : PlayerDataBackupKey + n;
+            if (Prefs.HasKey(key) && Prefs.GetString(key) != stored) continue;
+            Prefs.SetString(key, stored);
+            return key;
+        }
     }
 
     public void PlayerDataSave(bool update)

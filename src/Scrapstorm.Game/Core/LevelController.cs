@@ -113,8 +113,12 @@ public sealed class LevelController : Component
 
     public void LevelSave()
     {
-        Prefs.SetInt(LevelIndexKey, CurrentLevelIndex);
-        Prefs.SetInt(ActualIdKey, ActualLevelIndex);
+        // The level to play and the levels won belong together: one save.
+        using (Prefs.Batch())
+        {
+            Prefs.SetInt(LevelIndexKey, CurrentLevelIndex);
+            Prefs.SetInt(ActualIdKey, ActualLevelIndex);
+        }
         CurrentLevelIndex = Prefs.GetInt(LevelIndexKey);
         ActualLevelIndex = Prefs.GetInt(ActualIdKey);
     }

@@ -27,7 +27,7 @@ public sealed class PlayerData
     {
         PlayerData? data;
         try { data = JsonSerializer.Deserialize<PlayerData>(json, Options); }
-        catch (JsonException) { return null; }
+        catch (Exception e) when (e is JsonException or InvalidOperationException or NotSupportedException) { return null; } // undecodable text reads as damaged too
         if (data is null) return null;
         // A null in the file reads as an unset string.
         data.ID ??= "";

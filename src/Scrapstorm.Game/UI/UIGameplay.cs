@@ -10,6 +10,8 @@ namespace Scrapstorm.Game;
 public sealed class UIGameplay : Component
 {
     public Text? LevelText;
+    /// <summary>The coin counter's icon: flying coin sprites land on its position.</summary>
+    public Transform? CoinTransform;
 
     protected override void OnActivate() => UIUpdate();
 

@@ -1,0 +1,348 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Text;
+using System.Text.Json;
+using Scrapstorm.Engine;
+
+namespace Scrapstorm.Bench;
+
+/// <summary>
+/// Starts the real executable on damaged preference files and damaged level folders and counts what must never
+/// happen: an exit code other than 0 or 2, a hang, a stack trace, a message of more than one line, and (for
+/// preference files) a value lost that the damaged file still held readably.
+/// <c>dotnet run -c Release --project bench/Scrapstorm.Bench -- fuzz [--prefs N] [--levels N] [--seed S] [--jobs J]</c>
+/// </summary>
+public static class FaultFuzz
+{
+    private const int TimeoutMs = 30_000;
+
+    private sealed record Outcome(int Code, bool Hung, string Output);
+
+    private sealed class Tally
+    {
+        public int Cases, Hangs, StackTraces, OtherExits, MultiLine, ValuesLost, ReadableValues;
+        public readonly ConcurrentDictionary<int, int> Exits = new();
+        public readonly ConcurrentQueue<string> Problems = new();
+
+        public void Count(string name, Outcome o, bool expectOneLineOnFailure)
+        {
+            Interlocked.Increment(ref Cases);
+            Exits.AddOrUpdate(o.Hung ? -1 : o.Code, 1, (_, n) => n + 1);
+            if (o.Hung) { Interlocked.Increment(ref Hangs); Problems.Enqueue($"{name}: hung"); return; }
+            if (o.Code is not (0 or 2)) { Interlocked.Increment(ref OtherExits); Problems.Enqueue($"{name}: exit {o.Code}: {First(o.Output)}"); }
+            if (o.Output.Contains("\n   at ") || o.Output.Contains("Unhandled exception"))
+            {
+                Interlocked.Increment(ref StackTraces);
+                Problems.Enqueue($"{name}: stack trace: {First(o.Output)}");
+            }
+            if (expectOneLineOnFailure && o.Code == 2 && o.Output.Trim().Split('\n').Length != 1)
+            {
+                Interlocked.Increment(ref MultiLine);
+                Problems.Enqueue($"{name}: {o.Output.Trim().Split('\n').Length} lines: {First(o.Output)}");
+            }
+        }
+
+        public bool Clean => Hangs == 0 && StackTraces == 0 && OtherExits == 0 && MultiLine == 0 && ValuesLost == 0;
+
+        public string ExitList() => string.Join(", ", Exits.OrderBy(e => e.Key).Select(e => $"{(e.Key < 0 ? "hang" : e.Key.ToString())}: {e.Value}"));
+    }
+
+    private static string First(string s)
+    {
+        var line = s.Trim().Split('\n')[0];
+        return line.Length > 200 ? line[..200] : line;
+    }
+
+    public static int Run(string[] args)
+    {
+        int prefsCases = 2000, levelCases = 500, seed = 1, jobs = Math.Max(2, Environment.ProcessorCount / 2), only = -1;
+        for (int i = 0; i + 1 < args.Length; i += 2)
+        {
+            int v = int.Parse(args[i + 1]);
+            switch (args[i])
+            {
+                case "--prefs": prefsCases = v; break;
+                case "--levels": levelCases = v; break;
+                case "--seed": seed = v; break;
+                case "--jobs": jobs = v; break;
+                case "--only": only = v; break; // one preference case, its folder kept to look at
+                default: Console.Error.WriteLine($"unknown option {args[i]}"); return 2;
+            }
+        }
+        string exe = Path.Combine(AppContext.BaseDirectory, "scrapstorm");
+        if (!File.Exists(exe)) { Console.Error.WriteLine($"no executable at {exe}"); return 2; }
+        var work = Directory.CreateTempSubdirectory("scrapstorm-fuzz-");
+        var clock = Stopwatch.StartNew();
+        try
+        {
+            var (baseBytes, baseValues) = BaseFile(exe, work.FullName);
+            var prefs = new Tally();
+            if (only >= 0)
+            {
+                _keep = true;
+                PrefsCase(exe, work.FullName, seed, only, baseBytes, baseValues, prefs);
+                foreach (var p in prefs.Problems) Console.WriteLine("  " + p);
+                Console.WriteLine($"kept {Path.Combine(work.FullName, $"p{only}")}");
+                return 0;
+            }
+            Parallel.For(0, prefsCases, new ParallelOptions { MaxDegreeOfParallelism = jobs }, i => PrefsCase(exe, work.FullName, seed, i, baseBytes, baseValues, prefs));
+            Console.WriteLine($"prefs:  {prefs.Cases} damaged files; exits {{{prefs.ExitList()}}}; other exits {prefs.OtherExits}, hangs {prefs.Hangs}, stack traces {prefs.StackTraces}, multi-line refusals {prefs.MultiLine}, values lost {prefs.ValuesLost} of {prefs.ReadableValues} still readable");
+
+            var levels = new Tally();
+            string good = Path.Combine(AppContext.BaseDirectory, "Content", "Levels");
+            Parallel.For(0, levelCases, new ParallelOptions { MaxDegreeOfParallelism = jobs }, i => LevelCase(exe, work.FullName, good, seed, i, levels));
+            Console.WriteLine($"levels: {levels.Cases} damaged folders; exits {{{levels.ExitList()}}}; other exits {levels.OtherExits}, hangs {levels.Hangs}, stack traces {levels.StackTraces}, multi-line messages {levels.MultiLine}");
+            Console.WriteLine($"time:   {clock.Elapsed.TotalSeconds:F0} s with {jobs} jobs");
+            foreach (var p in prefs.Problems.Concat(levels.Problems).Take(40)) Console.WriteLine("  " + p);
+            return prefs.Clean && levels.Clean ? 0 : 1;
+        }
+        finally
+        {
+            if (!_keep) try { work.Delete(recursive: true); } catch (IOException) { }
+        }
+    }
+
+    private static bool _keep;
+
+    private static Outcome Start(string exe, params string[] args)
+    {
+        var psi = new ProcessStartInfo(exe) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment.Remove("DISPLAY");
+        using var p = Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync();
+        var output = p.StandardOutput.ReadToEndAsync();
+        if (!p.WaitForExit(TimeoutMs))
+        {
+            p.Kill(entireProcessTree: true);
+            p.WaitForExit();
+            return new Outcome(-1, true, "");
+        }
+        return new Outcome(p.ExitCode, false, err.Result + output.Result);
+    }
+
+    // ---- preference files --------------------------------------------------------------------
+
+    /// <summary>A store as a player's would look after a while: the game's own first run plus some progress.</summary>
+    private static (byte[] Bytes, Dictionary<string, string> Values) BaseFile(string exe, string work)
+    {
+        string dir = Path.Combine(work, "base");
+        var o = Start(exe, "--headless", "--frames", "30", "--data-dir", dir, "--seed", "1");
+        if (o.Code != 0) throw new InvalidOperationException("the base run failed: " + o.Output);
+        string path = Path.Combine(dir, "prefs.json");
+        var s = new PreferenceStore(path);
+        s.SetInt("MONEY", 48213);
+        s.SetInt("Key", 2);
+        s.SetInt("LevelIndex", 3);
+        s.SetInt("ActualID", 17);
+        s.SetString("CurrentPlayerName", "Rusty \"Bolt\" Ünal ✓");
+        s.SetString("UIStoreItems", "{\"items\":[{\"name\":\"a\",\"isBuyed\":true},{\"name\":\"b\",\"isBuyed\":false}]}");
+        s.SetInt("ItemPrice", 1225);
+        var bytes = File.ReadAllBytes(path);
+        return (bytes, Flat(bytes)!);
+    }
+
+    /// <summary>Every key with its value as text, read by a plain JSON reader; null when the file does not parse.</summary>
+    private static Dictionary<string, string>? Flat(byte[] bytes)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(bytes);
+            var d = new Dictionary<string, string>();
+            foreach (var p in doc.RootElement.EnumerateObject())
+                d[p.Name] = p.Value.ValueKind == JsonValueKind.String ? "s:" + p.Value.GetString() : "n:" + p.Value.GetRawText();
+            return d;
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException) { return null; }
+    }
+
+    /// <summary>Keys the game itself rewrites at every start, whatever the file said.</summary>
+    private static readonly HashSet<string> RewrittenAtStart = ["PlayerData", "Language"];
+
+    private static void PrefsCase(string exe, string work, int seed, int i, byte[] baseBytes, Dictionary<string, string> baseValues, Tally tally)
+    {
+        var rng = new Random(seed * 100_003 + i);
+        string dir = Path.Combine(work, $"p{i}");
+        Directory.CreateDirectory(dir);
+        string path = Path.Combine(dir, "prefs.json");
+        string kind;
+        byte[] damaged = DamagePrefs(rng, baseBytes, out kind);
+        File.WriteAllBytes(path, damaged);
+        Dictionary<string, string> expected = new();
+        bool withBackup = rng.Next(2) == 0;
+        if (withBackup)
+        {
+            // The backup is one save older: the balance before the last coin.
+            var older = Encoding.UTF8.GetString(baseBytes).Replace("\"MONEY\": 48213", "\"MONEY\": 48212");
+            File.WriteAllText(path + ".bak", older);
+        }
+        // Readable: the key's whole line stands in the damaged file exactly as written, once.
+        string text = Encoding.Latin1.GetString(damaged);
+        string baseText = Encoding.Latin1.GetString(baseBytes);
+        foreach (var line in baseText.Split('\n'))
+        {
+            string pair = line.TrimEnd(',');
+            if (!pair.StartsWith("  \"")) continue;
+            string key = pair[3..pair.IndexOf('"', 3)];
+            if (RewrittenAtStart.Contains(key)) continue;
+            int at = text.IndexOf("\n" + pair, StringComparison.Ordinal);
+            if (at < 0 || text.IndexOf("\"" + key + "\"", StringComparison.Ordinal) != text.LastIndexOf("\"" + key + "\"", StringComparison.Ordinal)) continue;
+            int end = at + 1 + pair.Length;
+            bool delimited = end < text.Length && (text[end] == ',' || (text[end] == '\n' && end + 1 < text.Length && text[end + 1] == '}'));
+            if (delimited) expected[key] = baseValues[key];
+        }
+        var o = Start(exe, "--headless", "--frames", "20", "--data-dir", dir, "--seed", "1");
+        tally.Count($"prefs #{i} ({kind}{(withBackup ? ", with backup" : "")})", o, expectOneLineOnFailure: true);
+        if (o.Code == 0)
+        {
+            Interlocked.Add(ref tally.ReadableValues, expected.Count);
+            var after = File.Exists(path) ? Flat(File.ReadAllBytes(path)) : null;
+            foreach (var (k, v) in expected)
+            {
+                if (after is not null && after.TryGetValue(k, out var got) && got == v) continue;
+                Interlocked.Increment(ref tally.ValuesLost);
+                tally.Problems.Enqueue($"prefs #{i} ({kind}): lost {k}={v} (now {(after is null ? "no file" : after.GetValueOrDefault(k, "absent"))})");
+            }
+        }
+        if (!_keep) try { Directory.Delete(dir, true); } catch (IOException) { }
+    }
+
+    private static readonly string[] PrefsDamages =
+    [
+        "flip", "truncate", "insert", "delete", "duplicate", "zeros", "invalid-utf8", "lone-surrogate", "bom",
+        "wrong-type", "garbage", "empty", "array", "deep", "many",
+    ];
+
+    private static byte[] DamagePrefs(Random rng, byte[] good, out string kind)
+    {
+        kind = PrefsDamages[rng.Next(PrefsDamages.Length)];
+        var b = new List<byte>(good);
+        int At() => rng.Next(b.Count + 1);
+        switch (kind)
+        {
+            case "flip":
+                for (int n = rng.Next(1, 4); n > 0; n--) { int at = rng.Next(b.Count); b[at] ^= (byte)(1 << rng.Next(8)); }
+                break;
+            case "truncate": { int at = rng.Next(b.Count); b.RemoveRange(at, b.Count - at); } break;
+            case "insert": b.InsertRange(At(), Enumerable.Range(0, rng.Next(1, 16)).Select(_ => (byte)rng.Next(256))); break;
+            case "delete": { int at = rng.Next(b.Count); b.RemoveRange(at, Math.Min(b.Count - at, rng.Next(1, 40))); } break;
+            case "duplicate": { int at = rng.Next(b.Count); int len = Math.Min(b.Count - at, rng.Next(1, 60)); b.InsertRange(At(), b.GetRange(at, len)); } break;
+            case "zeros": { int at = rng.Next(b.Count); for (int k = at; k < Math.Min(b.Count, at + rng.Next(1, 64)); k++) b[k] = 0; } break;
+            case "invalid-utf8":
+                {
+                    byte[][] bad = [[0xFF], [0xC3, 0x28], [0x80], [0xED, 0xA0, 0x80], [0xF8, 0x88, 0x80, 0x80, 0x80]];
+                    // Inside a string value, where it is hardest to notice.
+                    int q = IndexOfString(b, rng);
+                    b.InsertRange(q >= 0 ? q : At(), bad[rng.Next(bad.Length)]);
+                }
+                break;
+            case "lone-surrogate":
+                {
+                    string[] esc = ["\\ud800", "\\udfff", "\\ud83d", "\\udc00x"];
+                    int q = IndexOfString(b, rng);
+                    b.InsertRange(q >= 0 ? q : At(), Encoding.ASCII.GetBytes(esc[rng.Next(esc.Length)]));
+                }
+                break;
+            case "bom": b.InsertRange(0, new byte[] { 0xEF, 0xBB, 0xBF }); break;
+            case "wrong-type":
+                {
+                    string[] values = ["12345.0", "4294967296", "true", "null", "0.5", "[1]", "{\"a\":1}", "1e3", "-9999999999", "\"text\""];
+                    string s = Encoding.UTF8.GetString(good);
+                    string[] keys = ["MONEY", "GOLD", "Key", "LevelIndex", "QualityIndex", "ItemPrice"];
+                    string key = keys[rng.Next(keys.Length)];
+                    int at = s.IndexOf($"\"{key}\": ", StringComparison.Ordinal);
+                    if (at >= 0)
+                    {
+                        int vs = at + key.Length + 4, ve = vs;
+                        while (ve < s.Length && s[ve] != ',' && s[ve] != '\n') ve++;
+                        s = s[..vs] + values[rng.Next(values.Length)] + s[ve..];
+                    }
+                    return Encoding.UTF8.GetBytes(s);
+                }
+            case "garbage": return Enumerable.Range(0, rng.Next(1, 300)).Select(_ => (byte)rng.Next(256)).ToArray();
+            case "empty": return [];
+            case "array": return [.. "["u8, .. good, .. "]"u8];
+            case "deep": return Encoding.ASCII.GetBytes("{\"MONEY\": " + new string('[', 5000) + new string(']', 5000) + "}");
+            case "many":
+                for (int n = 0; n < 5; n++)
+                {
+                    int at = rng.Next(b.Count);
+                    b[at] = (byte)rng.Next(256);
+                }
+                break;
+        }
+        return b.ToArray();
+    }
+
+    /// <summary>A position just inside a random string value, or -1.</summary>
+    private static int IndexOfString(List<byte> b, Random rng)
+    {
+        var starts = new List<int>();
+        for (int k = 1; k < b.Count; k++)
+            if (b[k] == (byte)'"' && b[k - 1] == (byte)' ' && k >= 2 && b[k - 2] == (byte)':') starts.Add(k + 1);
+        return starts.Count == 0 ? -1 : starts[rng.Next(starts.Count)];
+    }
+
+    // ---- level folders -----------------------------------------------------------------------
+
+    private static readonly string[] LevelDamages =
+    [
+        "flip", "truncate", "insert", "invalid-utf8", "lone-surrogate", "bom", "fifo", "dev-zero", "dev-urandom",
+        "huge", "folder", "newline-name", "empty", "too-few", "unknown-field", "bad-number", "deep", "link-loop",
+        "dangling-link", "garbage", "wrong-type",
+    ];
+
+    private static void LevelCase(string exe, string work, string good, int seed, int i, Tally tally)
+    {
+        var rng = new Random(seed * 7_919 + i);
+        string dir = Path.Combine(work, $"l{i}");
+        string levels = Path.Combine(dir, "levels");
+        Directory.CreateDirectory(levels);
+        foreach (var f in Directory.GetFiles(good, "*.json")) File.Copy(f, Path.Combine(levels, Path.GetFileName(f)));
+        var files = Directory.GetFiles(levels, "*.json").Order(StringComparer.Ordinal).ToArray();
+        var kinds = new List<string>();
+        for (int n = rng.Next(1, 3); n > 0; n--)
+        {
+            string kind = LevelDamages[rng.Next(LevelDamages.Length)];
+            kinds.Add(kind);
+            DamageLevel(rng, kind, levels, files[rng.Next(files.Length)]);
+        }
+        var o = Start(exe, "--headless", "--frames", "10", "--levels", levels, "--data-dir", Path.Combine(dir, "data"), "--seed", "1");
+        tally.Count($"levels #{i} ({string.Join("+", kinds)})", o, expectOneLineOnFailure: true);
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+    }
+
+    private static void DamageLevel(Random rng, string kind, string levels, string file)
+    {
+        // An earlier damage may have left a FIFO or a link here: reading it would block or never end.
+        if (SafeFile.KindOf(file) != SafeFile.Kind.Regular || new FileInfo(file).LinkTarget is not null) return;
+        var b = new List<byte>(File.ReadAllBytes(file));
+        void Write() { File.Delete(file); File.WriteAllBytes(file, b.ToArray()); }
+        void Replace(string text) { File.Delete(file); File.WriteAllText(file, text); }
+        string s = Encoding.UTF8.GetString(b.ToArray());
+        switch (kind)
+        {
+            case "flip": for (int n = rng.Next(1, 4); n > 0 && b.Count > 0; n--) { int at = rng.Next(b.Count); b[at] ^= (byte)(1 << rng.Next(8)); } Write(); break;
+            case "truncate": { int at = rng.Next(b.Count + 1); b.RemoveRange(at, b.Count - at); Write(); } break;
+            case "insert": b.InsertRange(rng.Next(b.Count + 1), Enumerable.Range(0, rng.Next(1, 12)).Select(_ => (byte)rng.Next(256))); Write(); break;
+            case "invalid-utf8": b.InsertRange(Math.Max(0, s.IndexOf("Level", StringComparison.Ordinal)), new byte[] { 0xC3, 0x28, 0xFF }); Write(); break;
+            case "lone-surrogate": Replace(s.Replace("\"name\": \"", "\"name\": \"\\udc01")); break;
+            case "bom": b.InsertRange(0, new byte[] { 0xEF, 0xBB, 0xBF }); Write(); break;
+            case "fifo": File.Delete(file); using (var p = Process.Start("mkfifo", file)) p!.WaitForExit(); break;
+            case "dev-zero": File.Delete(file); File.CreateSymbolicLink(file, "/dev/zero"); break;
+            case "dev-urandom": File.Delete(file); File.CreateSymbolicLink(file, "/dev/urandom"); break;
+            case "huge": Replace(s.TrimEnd().TrimEnd('}') + ", \"x\": \"" + new string('x', 3 * 1024 * 1024) + "\"}"); break;
+            case "folder": Directory.CreateDirectory(Path.Combine(levels, "zz-folder.json")); break;
+            case "newline-name": File.WriteAllText(Path.Combine(levels, "evil\nname\r.json"), "{ broken"); break;
+            case "empty": Replace(""); break;
+            case "too-few": File.Delete(file); break;
+            case "unknown-field": Replace(s.Replace("\"track\"", "\"trak\"")); break;
+            case "bad-number": Replace(s.Replace("\"length\": ", "\"length\": " + new[] { "-1", "1e999", "NaN", "0", "99999999", "\"70\"" }[rng.Next(6)] + " + 0 * ")); break;
+            case "deep": Replace("{\"name\": " + new string('[', 20000) + new string(']', 20000) + "}"); break;
+            case "link-loop": File.Delete(file); File.CreateSymbolicLink(file, Path.GetFileName(file)); break;
+            case "dangling-link": File.Delete(file); File.CreateSymbolicLink(file, Path.Combine(levels, "nowhere", "x.json")); break;
+            case "garbage": File.Delete(file); File.WriteAllBytes(file, Enumerable.Range(0, rng.Next(1, 500)).Select(_ => (byte)rng.Next(256)).ToArray()); break;
+            case "wrong-type": Replace(s.Replace("\"track\": {", "\"track\": [").Replace("}, \"firingZone\"", "], \"firingZone\"")); break;
+        }
+    }
+}

@@ -1,0 +1,52 @@
+using System.Numerics;
+using Scrapstorm.Engine;
+
+namespace Scrapstorm.Game;
+
+/// <summary>
+/// A coin on its way to the HUD's coin counter. The sprite owns its coin: it is credited when the sprite
+/// lands, or when the sprite is torn down before it lands (a level replaced mid-flight, the HUD closed), so
+/// no coin that was launched is ever lost or paid twice.
+/// </summary>
+public sealed class CoinSprite : Component
+{
+    private static int _pending;
+    private bool _owed;
+
+    /// <summary>
+    /// Coins on their way to the balance and not credited yet: sprites in flight and payouts not launched. A run
+    /// that stops and reports what it credited waits for this to reach zero, so the stored balance is final.
+    /// </summary>
+    public static int Pending => _pending;
+
+    internal static void Promise(int coins) => _pending += coins;
+    internal static void Settle(int coins) => _pending = Math.Max(0, _pending - coins);
+
+    /// <summary>Starts the flight from <paramref name="from"/> to <paramref name="to"/> (window pixels) over <paramref name="duration"/> seconds, default ease.</summary>
+    public void Fly(Vector3 from, Vector3 to, float duration)
+    {
+        Transform.Position = from;
+        if (!_owed) Promise(1);
+        _owed = true;
+        Transform.TweenPosition(to, duration).OnComplete(Land);
+    }
+
+    private void Land()
+    {
+        Destroy(SceneObject);
+        Credit();
+    }
+
+    private void Credit()
+    {
+        if (!_owed) return;
+        _owed = false;
+        Settle(1);
+        if (!AppValueController.Instance.IsAlive()) return;
+        AppValueController.Instance!.GameMoneyEconomy(1);
+        var hud = SceneObject.Scene?.FindObjectOfType<UIGameplay>();
+        hud?.UIUpdate();
+    }
+
+    protected override void OnDestroyed() => Credit();
+}

@@ -1,0 +1,76 @@
+namespace Scrapstorm.Desktop.Tests;
+
+/// <summary>The window's failure paths: a display that cannot be reached, a screenshot that cannot be written, no sound device.</summary>
+[Collection("display")]
+public sealed class WindowFaultTests : IClassFixture<DisplayFixture>
+{
+    private readonly DisplayFixture _display;
+
+    public WindowFaultTests(DisplayFixture display) => _display = display;
+
+    [Fact]
+    public void A_display_that_is_set_but_unreachable_is_exit_code_1_and_one_line_never_a_crash()
+    {
+        var dir = Directory.CreateTempSubdirectory("scrapstorm-stale-");
+        try
+        {
+            // A display number no X server here has taken.
+            int n = 4000;
+            while (File.Exists($"/tmp/.X11-unix/X{n}") || File.Exists($"/tmp/.X{n}-lock")) n++;
+            string stale = $":{n}";
+            var (code, output) = WindowTests.Run(stale, "--test-scene", "--frames", "5", "--data-dir", dir.FullName, "--mute");
+            Assert.Equal(1, code);
+            Assert.Equal($"scrapstorm: cannot open a window on display {stale} (try --headless)", output.Trim());
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
+
+    [Theory]
+    [InlineData("under-a-file")]
+    [InlineData("a-folder")]
+    public void A_screenshot_that_cannot_be_written_gives_the_reason_and_exit_code_1(string fault)
+    {
+        var dir = Directory.CreateTempSubdirectory("scrapstorm-shot-");
+        try
+        {
+            string shot = fault == "under-a-file" ? Path.Combine(dir.FullName, "file", "shot.png") : Path.Combine(dir.FullName, "shot.png");
+            if (fault == "under-a-file") File.WriteAllText(Path.Combine(dir.FullName, "file"), "x");
+            else Directory.CreateDirectory(shot);
+            var (code, output) = WindowTests.Run(_display.Display, "--test-scene", "--frames", "5", "--screenshot", shot,
+                "--data-dir", Path.Combine(dir.FullName, "data"), "--mute");
+            Assert.Equal(1, code);
+            var line = Assert.Single(output.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+            Assert.StartsWith($"scrapstorm: cannot write the screenshot {shot} (", line);
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
+
+    [Fact]
+    public void Without_a_sound_device_the_game_is_silent_on_the_terminal_and_says_so_once_in_the_log()
+    {
+        var dir = Directory.CreateTempSubdirectory("scrapstorm-nosound-");
+        try
+        {
+            // ALSA pointed at a sound card that is not there: the library searches for it and fails, loudly.
+            var conf = Path.Combine(dir.FullName, "asound.conf");
+            File.WriteAllText(conf, "pcm.!default { type hw card 7 }\nctl.!default { type hw card 7 }\n");
+            string data = Path.Combine(dir.FullName, "data");
+            var (code, output) = WindowTests.Run(_display.Display, new Dictionary<string, string> { ["ALSA_CONFIG_PATH"] = conf },
+                "--frames", "30", "--data-dir", data);
+            Assert.True(code == 0, output);
+            Assert.Equal("", output);
+            var log = File.ReadAllLines(Path.Combine(data, "scrapstorm.log"));
+            Assert.Single(log, l => l.Contains("no audio device"));
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
+}
