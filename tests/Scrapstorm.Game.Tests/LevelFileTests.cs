@@ -226,7 +226,8 @@ public sealed class LevelFileTests : IDisposable
         using var runtime = new Runtime();
         var e = Assert.Throws<ContentException>(() => GameApp.Start(runtime, _dir.Path));
         Assert.Contains("level2.json", e.Message);
-        Assert.Contains("not valid JSON", e.Message);
+        // The broken tail is refused as text before any JSON is read.
+        Assert.Contains("not valid UTF-8", e.Message);
     }
 
     [Theory]
