@@ -148,9 +148,9 @@ public sealed class RaylibBackend : IBackend
         SetFps(targetFrameRate);
         if (_open)
         {
-            if (RL.IsKeyPressed(KeyboardKey.F11)) RL.ToggleBorderlessWindowed();
             if (Input is RaylibInput device)
             {
+                if ((device.PollKeys().Pressed & Keys.F11) != 0) RL.ToggleBorderlessWindowed();
                 var area = PlayArea;
                 device.Origin = new System.Numerics.Vector2(area.X, area.Y);
             }

@@ -18,6 +18,7 @@ public sealed class RaylibInput : IInputSource
     ];
 
     private bool _touchHeld;
+    private KeySample _keys;
 
     /// <summary>The play area's top-left corner in window pixels; positions are reported from there.</summary>
     public Vector2 Origin { get; set; }
@@ -40,7 +41,11 @@ public sealed class RaylibInput : IInputSource
             RL.GetMousePosition() - Origin);
     }
 
-    public KeySample ReadKeys()
+    /// <summary>The keys as the window last reported them (see <see cref="PollKeys"/>).</summary>
+    public KeySample ReadKeys() => _keys;
+
+    /// <summary>Reads the keys once a frame, before the frame runs; the backend calls it.</summary>
+    public KeySample PollKeys()
     {
         Keys held = Keys.None, pressed = Keys.None;
         foreach (var (key, raylib) in KeyMap)
@@ -48,6 +53,10 @@ public sealed class RaylibInput : IInputSource
             if (RL.IsKeyDown(raylib)) held |= key;
             if (RL.IsKeyPressed(raylib)) pressed |= key;
         }
-        return new KeySample(held, pressed);
+        // A key pressed and let go between two frames is only in the window's queue of presses.
+        for (var k = (KeyboardKey)RL.GetKeyPressed(); k != KeyboardKey.Null; k = (KeyboardKey)RL.GetKeyPressed())
+            foreach (var (key, raylib) in KeyMap)
+                if (raylib == k) pressed |= key;
+        return _keys = new KeySample(held, pressed);
     }
 }
