@@ -3,6 +3,7 @@ using System.Diagnostics;
 namespace Scrapstorm.Desktop.Tests;
 
 /// <summary>The desktop window's shape, first frame, full screen and icon, on the virtual display.</summary>
+[Collection("display")]
 public sealed class DesktopWindowTests : IClassFixture<DisplayFixture>
 {
     private readonly DisplayFixture _display;
@@ -63,9 +64,10 @@ public sealed class DesktopWindowTests : IClassFixture<DisplayFixture>
         Assert.True(background > png.Width * png.Height / 2, $"{background} pixels of the loading screen's blue");
     }
 
-    private static string Tool(string file, params string[] args)
+    private string Tool(string file, params string[] args)
     {
         var psi = new ProcessStartInfo(file) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.Environment["DISPLAY"] = _display.Display;
         foreach (var a in args) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         var output = p.StandardOutput.ReadToEnd() + p.StandardError.ReadToEnd();
@@ -73,7 +75,7 @@ public sealed class DesktopWindowTests : IClassFixture<DisplayFixture>
         return output;
     }
 
-    private static (int W, int H) Geometry(string window)
+    private (int W, int H) Geometry(string window)
     {
         var text = Tool("xdotool", "getwindowgeometry", window);
         var size = text.Split("Geometry:")[1].Trim().Split('\n')[0].Split('x');
@@ -85,9 +87,6 @@ public sealed class DesktopWindowTests : IClassFixture<DisplayFixture>
     {
         Assert.True(File.Exists("/usr/bin/xdotool"), "this test presses keys with xdotool (apt-get install xdotool)");
         using var dir = new TempDir();
-        var old = Environment.GetEnvironmentVariable("DISPLAY");
-        Environment.SetEnvironmentVariable("DISPLAY", _display.Display);
-        try
         {
             var shot = dir.File("full.png");
             var game = Task.Run(() => WindowTests.Run(_display.Display, "--window", "540x960", "--seconds", "12", "--screenshot", shot,
@@ -116,10 +115,6 @@ public sealed class DesktopWindowTests : IClassFixture<DisplayFixture>
             Assert.Equal(screen, (png.Width, png.Height));
             // Full screen on a landscape display: the game in the middle, bars at the sides.
             Assert.True(Near(png.Pixel(4, 1), (28, 30, 58), 6), $"left bar {png.Pixel(4, 1)}");
-        }
-        finally
-        {
-            Environment.SetEnvironmentVariable("DISPLAY", old);
         }
     }
 }

@@ -4,6 +4,7 @@ using Scrapstorm.Desktop;
 namespace Scrapstorm.Desktop.Tests;
 
 /// <summary>--help, --version and the README's table agree on every option, and every documented option is accepted.</summary>
+[Collection("console")]
 public sealed class HelpTests
 {
     private static string Readme()

@@ -7,6 +7,7 @@ using Scrapstorm.Game;
 namespace Scrapstorm.Desktop.Tests;
 
 /// <summary>A run recorded with --record's machinery and played back by the executable's --replay.</summary>
+[Collection("console")]
 public sealed class ReplayTests
 {
     private const int Seed = 99;

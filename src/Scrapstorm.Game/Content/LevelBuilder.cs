@@ -79,6 +79,9 @@ public static class LevelBuilder
     private static readonly Color Tyre = Color.FromBytes(34, 34, 44);
     private static readonly Color Glass = Color.FromBytes(150, 220, 255);
 
+    /// <summary>Across the ground plane under a level, in world units.</summary>
+    public const float GroundWidth = 480f;
+
     private static Color GroundOf(LevelTheme theme) => theme switch
     {
         LevelTheme.Desert => Color.FromBytes(236, 196, 120),
@@ -150,7 +153,8 @@ public static class LevelBuilder
 
         float zoneEnd = file.FiringZone.Z + file.FiringZone.Length;
         float plazaEnd = file.Building.Z + PlazaBeyond;
-        var ground = Visual(root, "Ground", new Vector3(0f, -RoadThickness - 0.1f, (plazaEnd - RunUp) / 2f), new Vector3(160f, 0.2f, plazaEnd + RunUp + 120f), GroundOf(file.Theme));
+        // Wide enough that its sides lie deep in the fog even in the widest play area: no edge of the world in view.
+        var ground = Visual(root, "Ground", new Vector3(0f, -RoadThickness - 0.1f, (plazaEnd - RunUp) / 2f), new Vector3(GroundWidth, 0.2f, plazaEnd + RunUp + 120f), GroundOf(file.Theme));
         ground.Transform.LocalPosition += new Vector3(0f, 0f, 40f);
 
         int slabs = BuildRoad(root, file);
