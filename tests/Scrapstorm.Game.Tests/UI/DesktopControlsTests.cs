@@ -1,0 +1,85 @@
+using System.Numerics;
+using Scrapstorm.Engine;
+using static Scrapstorm.Game.Tests.UITestKit;
+
+namespace Scrapstorm.Game.Tests;
+
+/// <summary>The desktop's keys over the game, and the play area as the screen the game's rules measure.</summary>
+public sealed class DesktopControlsTests
+{
+    private static SceneObject? Popup() => Screens(UIManager.Instance!.UIPopupPrefabCreateTransform).SingleOrDefault(p => !p.IsDestroyed);
+
+    /// <summary>Starts at the menu with the game's key controls over the scripted pointer, and taps to play.</summary>
+    private static GameRun Playing(TempDir dir)
+    {
+        var run = StartedAtMenu(dir, out _);
+        run.Host.Input = GameApp.KeyControls(run.Input, run.Runtime);
+        TapAt(run, new Vector2(270, 500));
+        run.Seconds(1);
+        Assert.NotNull(run.Runtime.Scene.FindObjectOfType<UIGameplay>());
+        return run;
+    }
+
+    [Fact]
+    public void Escape_opens_the_settings_over_a_run_and_closes_them_through_their_okay_button()
+    {
+        using var dir = new TempDir();
+        using var run = Playing(dir);
+        run.Input.TapKey(Keys.Escape);
+        run.Seconds(1);
+        Assert.NotNull(Popup());
+        run.Input.TapKey(Keys.Escape);
+        run.Seconds(1);
+        Assert.Null(Popup());
+        Assert.NotNull(run.Runtime.Scene.FindObjectOfType<UIGameplay>());
+    }
+
+    [Fact]
+    public void Escape_on_the_menu_does_nothing()
+    {
+        using var dir = new TempDir();
+        using var run = StartedAtMenu(dir, out _);
+        run.Input.TapKey(Keys.Escape);
+        run.Seconds(1);
+        Assert.Null(Popup());
+    }
+
+    [Fact]
+    public void Direction_keys_drag_the_pointer_over_the_hud_but_never_over_the_menu_or_the_settings()
+    {
+        using var dir = new TempDir();
+        using var run = StartedAtMenu(dir, out _);
+        run.Host.Input = GameApp.KeyControls(run.Input, run.Runtime);
+        run.Input.PressKey(Keys.Right);
+        run.Frames(10);
+        Assert.False(run.Runtime.Pointer.Held);
+        Assert.Null(run.Runtime.Scene.FindObjectOfType<UIGameplay>());
+        run.Input.ReleaseKey(Keys.Right);
+
+        TapAt(run, new Vector2(270, 500));
+        run.Seconds(1);
+        run.Input.PressKey(Keys.Right);
+        run.Frames(10);
+        Assert.True(run.Runtime.Pointer.Held);
+        run.Input.ReleaseKey(Keys.Right);
+        run.Frames(2);
+
+        run.Input.TapKey(Keys.Escape);
+        run.Seconds(1);
+        Assert.NotNull(Popup());
+        run.Input.PressKey(Keys.Left);
+        run.Frames(10);
+        Assert.False(run.Runtime.Pointer.Held);
+    }
+
+    [Fact]
+    public void The_first_run_stores_the_play_area_as_the_screen_size_in_a_landscape_window()
+    {
+        using var dir = new TempDir();
+        using (var run = new GameRun(dir.Path, width: 1400, height: 800))
+            run.Seconds(1.5);
+        var prefs = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(dir.Path, "prefs.json"))).RootElement;
+        Assert.Equal(600, prefs.GetProperty("ScreenWidth").GetInt32());
+        Assert.Equal(800, prefs.GetProperty("ScreenHeight").GetInt32());
+    }
+}
