@@ -9,6 +9,10 @@ namespace Scrapstorm.Game;
 /// </summary>
 public sealed class KeyboardShortcuts : Component
 {
+    /// <summary>The layouts' names of the two buttons Escape presses.</summary>
+    public string SettingsButtonName = "SettingsButton";
+    public string OkayButtonName = "OkButton";
+
     protected override void OnUpdate()
     {
         if (Runtime.Keyboard.WentDown(Keys.Escape)) Escape();
@@ -16,14 +20,23 @@ public sealed class KeyboardShortcuts : Component
 
     public void Escape()
     {
+        // A press goes through the button itself, so it does exactly what a tap does, and nothing while the button is off.
         var popup = FindObjectOfType<UIPopupSettings>();
         if (popup is { IsActiveAndEnabled: true })
         {
-            popup.OkButton();
+            ButtonUnder(popup.SceneObject, OkayButtonName)?.Click();
             return;
         }
         var hud = FindObjectOfType<UIGameplay>();
-        if (hud is { IsActiveAndEnabled: true }) hud.SettingButton();
+        if (hud is { IsActiveAndEnabled: true }) ButtonUnder(hud.SceneObject, SettingsButtonName)?.Click();
+    }
+
+    private static Button? ButtonUnder(SceneObject root, string name)
+    {
+        if (root.Name == name) return root.GetComponent<Button>();
+        foreach (var child in root.Transform.Children)
+            if (ButtonUnder(child.SceneObject, name) is { } found) return found;
+        return null;
     }
 
     /// <summary>Key drags start only over the HUD with no popup open, so a key never taps a menu's button.</summary>

@@ -35,6 +35,18 @@ public sealed class DesktopControlsTests
     }
 
     [Fact]
+    public void Escape_does_nothing_while_the_hud_settings_button_is_off()
+    {
+        using var dir = new TempDir();
+        using var run = Playing(dir);
+        var button = Child(run.Runtime.Scene.FindObjectOfType<UIGameplay>()!.SceneObject, "SettingsButton").GetComponent<Button>()!;
+        button.Interactable = false;
+        run.Input.TapKey(Keys.Escape);
+        run.Seconds(1);
+        Assert.Null(Popup());
+    }
+
+    [Fact]
     public void Escape_on_the_menu_does_nothing()
     {
         using var dir = new TempDir();
