@@ -98,6 +98,23 @@ public sealed class ReplayTests
         Assert.False(Directory.Exists(home), "the replay wrote into the default data folder");
     }
 
+    [Fact]
+    public void A_run_that_fails_still_leaves_a_whole_recording()
+    {
+        using var temp = new TempDir();
+        string file = temp.File("run.rec");
+        var err = new StringWriter();
+        var old = Console.Error;
+        Console.SetError(err);
+        int code;
+        try { code = Program.Run(["--headless", "--frames", "30", "--record", file, "--data-dir", temp.File("data")], _ => throw new InvalidOperationException("injected")); }
+        finally { Console.SetError(old); }
+        Assert.Equal(1, code);
+        Assert.Contains("injected", err.ToString());
+        var recording = InputRecording.Load(file);
+        Assert.Empty(recording.Frames);
+    }
+
     [Theory]
     [InlineData("input-recording 1\nseed 4\narea 540 960\n0 time 0.016666668\n3 pointer hd 1 2\n", "cut short")]
     [InlineData("not a recording\n", "not a recording")]
