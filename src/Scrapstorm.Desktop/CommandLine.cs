@@ -23,6 +23,8 @@ public sealed record CommandLine
     public string? Record { get; init; }
     /// <summary>Play the input recorded in this file instead of the mouse and keys.</summary>
     public string? Replay { get; init; }
+    /// <summary>Levels the built-in player drives (0: a person plays).</summary>
+    public int Autoplay { get; init; }
     /// <summary>Folder of level files to play instead of the ones beside the program.</summary>
     public string? Levels { get; init; }
 
@@ -44,6 +46,8 @@ public sealed record CommandLine
           --replay FILE        play FILE's input back, headless or in the window, from the stored
                                preferences, seed and options it was recorded with; the run ends with it.
                                Without --data-dir it plays in a fresh folder and leaves yours alone
+          --autoplay N         the built-in player drives N levels through the pointer, prints a
+                               one-line JSON summary and quits
           --levels DIR         read the level files from DIR instead of beside the program
           --reset              delete the stored preferences before starting
           --verbose            also write the debug log to stderr
@@ -99,6 +103,7 @@ public sealed record CommandLine
                 "--data-dir" => c with { DataDir = NonEmpty(a, Next()) },
                 "--seconds" => c with { Seconds = PositiveDouble(a, Next()) },
                 "--frames" => c with { Frames = PositiveInt(a, Next()) },
+                "--autoplay" => c with { Autoplay = PositiveInt(a, Next()) },
                 "--seed" => c with { Seed = AnyInt(a, Next()) },
                 "--screenshot" => c with { Screenshot = NonEmpty(a, Next()) },
                 "--record" => c with { Record = NonEmpty(a, Next()) },
@@ -110,6 +115,8 @@ public sealed record CommandLine
         }
         if (c.Record is not null && c.Replay is not null)
             throw new ArgumentException("--record and --replay cannot be used together");
+        if (c.Replay is not null && c.Autoplay > 0)
+            throw new ArgumentException("--replay plays the recorded input; it cannot be used with --autoplay");
         if (c.Headless && c.Screenshot is not null)
             throw new ArgumentException("--screenshot needs the window; with --headless nothing is drawn");
         return c;

@@ -54,11 +54,14 @@ public static class Program
             IBackend backend = Backends.Create(cl, replay);
             using var host = new Host(backend, runtime);
             host.Open();
-            using var recorder = Recordings.Install(host, runtime, cl, replay, args);
+            // The built-in player plays through the pointer alone, in the device's place (and is recorded like one).
+            AutoPlayer? player = cl.Autoplay > 0 && content is not null ? new AutoPlayer(runtime, cl.Autoplay) : null;
+            using var recorder = Recordings.Install(host, runtime, cl, replay, args, player);
             if (content is null) TestScene.Build(runtime);
             else GameApp.Start(runtime, content);
             afterStart?.Invoke(runtime);
             if (replay is null || replay.Frames.Count > 0) host.Run(Recordings.FrameLimit(cl, replay), cl.Seconds);
+            if (player is not null) Console.WriteLine(player.SummaryJson());
             if (cl.Screenshot is not null && SaveScreenshot(backend, cl.Screenshot) is { } why)
             {
                 Console.Error.WriteLine($"scrapstorm: cannot write the screenshot {SafeFile.Printable(cl.Screenshot)} ({why})");

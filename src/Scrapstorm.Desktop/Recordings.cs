@@ -52,9 +52,10 @@ public static class Recordings
     /// controls. Returns the recorder, to be disposed when the run ends (that writes the end line).
     /// </summary>
     /// <exception cref="ContentException">The recording file cannot be created.</exception>
-    public static InputRecorder? Install(Host host, Runtime runtime, CommandLine cl, InputRecording? replay, IReadOnlyList<string> args)
+    /// <param name="device">What stands in for the mouse and keys (the built-in player); null: the backend's device.</param>
+    public static InputRecorder? Install(Host host, Runtime runtime, CommandLine cl, InputRecording? replay, IReadOnlyList<string> args, IInputSource? device = null)
     {
-        IInputSource source = host.Backend.Input;
+        IInputSource source = device ?? host.Backend.Input;
         InputRecorder? recorder = null;
         if (replay is not null)
         {

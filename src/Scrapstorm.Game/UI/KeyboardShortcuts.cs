@@ -9,8 +9,7 @@ namespace Scrapstorm.Game;
 /// </summary>
 public sealed class KeyboardShortcuts : Component
 {
-    /// <summary>The layouts' names of the two buttons Escape presses.</summary>
-    public string SettingsButtonName = "SettingsButton";
+    /// <summary>The settings popup layout's name for its okay button.</summary>
     public string OkayButtonName = "OkButton";
 
     protected override void OnUpdate()
@@ -28,7 +27,7 @@ public sealed class KeyboardShortcuts : Component
             return;
         }
         var hud = FindObjectOfType<UIGameplay>();
-        if (hud is { IsActiveAndEnabled: true }) ButtonUnder(hud.SceneObject, SettingsButtonName)?.Click();
+        if (hud is { IsActiveAndEnabled: true }) hud.SettingButton?.Click();
     }
 
     private static Button? ButtonUnder(SceneObject root, string name)

@@ -39,8 +39,7 @@ public sealed class DesktopControlsTests
     {
         using var dir = new TempDir();
         using var run = Playing(dir);
-        var button = Child(run.Runtime.Scene.FindObjectOfType<UIGameplay>()!.SceneObject, "SettingsButton").GetComponent<Button>()!;
-        button.Interactable = false;
+        run.Runtime.Scene.FindObjectOfType<UIGameplay>()!.SettingButton!.Interactable = false;
         run.Input.TapKey(Keys.Escape);
         run.Seconds(1);
         Assert.Null(Popup());
