@@ -15,8 +15,10 @@ internal static class Shaders
         uniform vec3 lightDir;
         uniform vec3 lightColor;
         uniform vec3 ambient;
+        uniform vec3 cameraPos;
+        uniform vec3 fogRange;
         out vec4 fragColor;
-        out vec3 worldPos;
+        out float fogAmount;
         void main()
         {
             float lit = dot(vertexNormal, vertexNormal) > 0.25 ? 1.0 : 0.0;
@@ -25,7 +27,8 @@ internal static class Shaders
             vec3 sky = ambient * (0.8 + 0.2 * n.y);
             vec3 shaded = vertexColor.rgb * (sky + lightColor * diffuse);
             fragColor = vec4(mix(vertexColor.rgb, shaded, lit), vertexColor.a);
-            worldPos = vertexPosition;
+            float d = distance(vertexPosition, cameraPos);
+            fogAmount = fogRange.z * clamp((d - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -33,16 +36,11 @@ internal static class Shaders
     public const string LitFragment = """
         #version 330
         in vec4 fragColor;
-        in vec3 worldPos;
-        uniform vec3 cameraPos;
-        uniform vec3 fogRange;
+        in float fogAmount;
         uniform vec3 fogColor;
         out vec4 finalColor;
         void main()
         {
-            // Per fragment, so a large face whose corners lie deep in the fog is clear where it is near.
-            float d = distance(worldPos, cameraPos);
-            float fogAmount = fogRange.z * clamp((d - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
             finalColor = vec4(mix(fragColor.rgb, fogColor, fogAmount), fragColor.a);
         }
         """;
