@@ -48,6 +48,26 @@ public sealed class DesktopWindowTests : IClassFixture<DisplayFixture>
     }
 
     [Fact]
+    public void A_headless_recording_replays_in_a_window_of_another_shape_to_the_same_state()
+    {
+        using var temp = new TempDir();
+        string file = temp.File("auto.rec");
+        // Ten seconds of the built-in player: the menu, a tap, and driving with coins credited on the way.
+        string recorded = ReplayTests.RecordAutoplay(temp, file, 1, frames: 600);
+        Assert.NotEqual("20000", ReplayTests.Prefs(recorded)["MONEY"]);
+        string replayed = temp.File("replayed");
+        var shot = temp.File("replay.png");
+        var (code, output) = WindowTests.Run(_display.Display, "--replay", file, "--window", "1200x1000", "--data-dir", replayed, "--mute", "--screenshot", shot);
+        Assert.True(code == 0, output);
+        ReplayTests.AssertSameState(recorded, replayed);
+        // The recorded 540x960 play area, centred, bars beside it.
+        var png = Png.Read(shot);
+        Assert.Equal((1200, 1000), (png.Width, png.Height));
+        Assert.True(Near(png.Pixel(100, 500), (56, 64, 98), 40), $"bar {png.Pixel(100, 500)}");
+        Assert.False(Near(png.Pixel(600, 500), (56, 64, 98), 40), "no game in the middle");
+    }
+
+    [Fact]
     public void The_very_first_frame_is_the_complete_loading_screen_with_its_label()
     {
         using var dir = new TempDir();

@@ -37,12 +37,12 @@ public sealed class ReplayTests
         }
     }
 
-    private static Dictionary<string, string> Prefs(string dir) =>
+    internal static Dictionary<string, string> Prefs(string dir) =>
         JsonSerializer.Deserialize<Dictionary<string, JsonElement>>(File.ReadAllText(Path.Combine(dir, "prefs.json")))!
             .ToDictionary(p => p.Key, p => p.Value.GetRawText());
 
     /// <summary>The analytics lines with their times taken out.</summary>
-    private static List<string> Lines(string dir) => File.ReadAllLines(Path.Combine(dir, "analytics.jsonl")).Select(line =>
+    internal static List<string> Lines(string dir) => File.ReadAllLines(Path.Combine(dir, "analytics.jsonl")).Select(line =>
     {
         var o = JsonSerializer.Deserialize<Dictionary<string, JsonElement>>(line)!;
         o.Remove("time");
@@ -96,6 +96,43 @@ public sealed class ReplayTests
         finally { Environment.SetEnvironmentVariable("XDG_DATA_HOME", old); }
         Assert.True(code == 0, err);
         Assert.False(Directory.Exists(home), "the replay wrote into the default data folder");
+    }
+
+    /// <summary>Records the built-in player with the executable, headless; returns the folder it played in.</summary>
+    /// <param name="frames">Stop after this many frames (0: when the levels are played).</param>
+    internal static string RecordAutoplay(TempDir temp, string file, int levels, int frames = 0)
+    {
+        string recorded = temp.File("recorded");
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        string[] args = ["--headless", "--autoplay", levels.ToString(inv), "--record", file, "--data-dir", recorded, "--seed", "3"];
+        if (frames > 0) args = [.. args, "--frames", frames.ToString(inv)];
+        var (code, output) = WindowTests.Run(null, args);
+        Assert.True(code == 0, output);
+        if (frames == 0) Assert.Contains($"\"levels\":{levels}", output);
+        return recorded;
+    }
+
+    internal static void AssertSameState(string recorded, string replayed)
+    {
+        Assert.Equal(Prefs(recorded), Prefs(replayed));
+        Assert.Equal(Lines(recorded), Lines(replayed));
+    }
+
+    [Fact]
+    public void A_recorded_autoplay_level_replays_headless_to_the_same_balance_level_and_analytics_lines()
+    {
+        using var temp = new TempDir();
+        string file = temp.File("auto.rec");
+        // One whole level: the menu, the drive, the firing zone and the shooting, to its result.
+        string recorded = RecordAutoplay(temp, file, 1);
+        // The built-in player's pointer is in the file; the option that started it is not.
+        Assert.DoesNotContain("--autoplay", File.ReadAllText(file));
+        Assert.NotEqual("20000", Prefs(recorded)["MONEY"]);
+
+        string replayed = temp.File("replayed");
+        var (code, output) = WindowTests.Run(null, "--headless", "--replay", file, "--data-dir", replayed);
+        Assert.True(code == 0, output);
+        AssertSameState(recorded, replayed);
     }
 
     [Fact]
