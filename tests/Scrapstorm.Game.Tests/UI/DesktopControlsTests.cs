@@ -83,6 +83,42 @@ public sealed class DesktopControlsTests
         Assert.False(run.Runtime.Pointer.Held);
     }
 
+    [Theory]
+    [InlineData(540, 960, 540)]
+    [InlineData(1400, 800, 600)]
+    public void Steering_measures_a_drag_against_the_play_areas_width_in_any_window(int windowWidth, int windowHeight, int playWidth)
+    {
+        using var dir = new TempDir();
+        using var run = new GameRun(dir.Path, windowWidth, windowHeight, editContent: CarTestKit.FlatLevels);
+        run.Seconds(1.5);
+        CarTestKit.Drive(run);
+        run.Input.Press(new Vector2(playWidth * 0.5f, windowHeight * 0.7f));
+        run.Frames();
+        run.Input.MoveTo(new Vector2(playWidth * 0.6f, windowHeight * 0.7f));
+        run.Frames();
+        // A tenth of the play area's width in one frame: a fifth of the way to RotateSpeed / 10.
+        Assert.Equal(0.2f * CarContent.RotateSpeed / 10f, CarTestKit.Car.VelocityX, 3);
+    }
+
+    [Fact]
+    public void A_held_arrow_key_steers_the_car_as_a_drag_does()
+    {
+        using var dir = new TempDir();
+        using var run = new GameRun(dir.Path, editContent: CarTestKit.FlatLevels);
+        run.Host.Input = GameApp.KeyControls(run.Input, run.Runtime);
+        run.Seconds(1.5);
+        CarTestKit.Drive(run);
+        float x0 = CarTestKit.Car.Transform.Position.X;
+        run.Input.PressKey(Keys.Right);
+        run.Seconds(0.5);
+        Assert.True(CarTestKit.Car.VelocityX > 1f, $"velocity {CarTestKit.Car.VelocityX}");
+        Assert.True(CarTestKit.Car.Transform.Position.X > x0 + 0.5f);
+        run.Input.ReleaseKey(Keys.Right);
+        run.Input.PressKey(Keys.A);
+        run.Seconds(0.5);
+        Assert.True(CarTestKit.Car.VelocityX < -1f, $"velocity {CarTestKit.Car.VelocityX}");
+    }
+
     [Fact]
     public void The_first_run_stores_the_play_area_as_the_screen_size_in_a_landscape_window()
     {
