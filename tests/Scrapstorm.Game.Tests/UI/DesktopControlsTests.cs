@@ -46,6 +46,22 @@ public sealed class DesktopControlsTests
     }
 
     [Fact]
+    public void Escape_does_nothing_from_the_firing_zone_on()
+    {
+        using var dir = new TempDir();
+        using var run = new GameRun(dir.Path, editContent: CarTestKit.FlatLevels);
+        run.Seconds(1.5);
+        CarTestKit.Drive(run);
+        var car = CarTestKit.Car.Transform.Position;
+        CarTestKit.Volume(run, "FirePos", new Vector3(0f, 0.8f, car.Z + 8f), new Vector3(7f, 3f, 6f));
+        Assert.True(CarTestKit.RunUntil(run, () => MovableScript.IsCameraMove, 2));
+        run.Input.TapKey(Keys.Escape);
+        run.Seconds(1);
+        Assert.Null(Popup());
+        Assert.Equal(1f, run.Runtime.Clock.TimeScale);
+    }
+
+    [Fact]
     public void Escape_on_the_menu_does_nothing()
     {
         using var dir = new TempDir();
