@@ -23,6 +23,7 @@ public sealed record CommandLine
     public string? Record { get; init; }
     /// <summary>Play the input recorded in this file instead of the mouse and keys.</summary>
     public string? Replay { get; init; }
+    public Scrapstorm.Game.AdvertMode Ads { get; init; } = Scrapstorm.Game.AdvertMode.Ready;
     /// <summary>Levels the built-in player drives (0: a person plays).</summary>
     public int Autoplay { get; init; }
     /// <summary>Folder of level files to play instead of the ones beside the program.</summary>
@@ -46,6 +47,7 @@ public sealed record CommandLine
           --replay FILE        play FILE's input back, headless or in the window, from the stored
                                preferences, seed and options it was recorded with; the run ends with it.
                                Without --data-dir it plays in a fresh folder and leaves yours alone
+          --ads MODE           advert videos: ready (default), unavailable, skip or fail
           --autoplay N         the built-in player drives N levels through the pointer, prints a
                                one-line JSON summary and quits
           --levels DIR         read the level files from DIR instead of beside the program
@@ -110,6 +112,7 @@ public sealed record CommandLine
                 "--replay" => c with { Replay = NonEmpty(a, Next()) },
                 "--levels" => c with { Levels = NonEmpty(a, Next()) },
                 "--window" => WithWindow(c, a, Next()),
+                "--ads" => c with { Ads = AdsMode(a, Next()) },
                 _ => throw new ArgumentException($"unknown option '{a}' (try --help)"),
             };
         }
@@ -130,6 +133,15 @@ public sealed record CommandLine
             throw new ArgumentException($"{name} wants WIDTHxHEIGHT between 100 and 8192, e.g. 540x960 (got '{value}')");
         return c with { WindowWidth = w, WindowHeight = h };
     }
+
+    private static Scrapstorm.Game.AdvertMode AdsMode(string name, string v) => v switch
+    {
+        "ready" => Scrapstorm.Game.AdvertMode.Ready,
+        "unavailable" => Scrapstorm.Game.AdvertMode.Unavailable,
+        "skip" => Scrapstorm.Game.AdvertMode.Skip,
+        "fail" => Scrapstorm.Game.AdvertMode.Fail,
+        _ => throw new ArgumentException($"{name} wants ready, unavailable, skip or fail (got '{v}')"),
+    };
 
     private static string NonEmpty(string name, string v) => v.Length > 0 ? v : throw new ArgumentException($"{name} needs a value");
 

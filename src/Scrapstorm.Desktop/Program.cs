@@ -58,7 +58,11 @@ public static class Program
             AutoPlayer? player = cl.Autoplay > 0 && content is not null ? new AutoPlayer(runtime, cl.Autoplay) : null;
             using var recorder = Recordings.Install(host, runtime, cl, replay, args, player);
             if (content is null) TestScene.Build(runtime);
-            else GameApp.Start(runtime, content);
+            else
+            {
+                if (GamePlatform.Of(runtime).Adverts is LocalAdverts adverts) adverts.Mode = cl.Ads;
+                GameApp.Start(runtime, content);
+            }
             afterStart?.Invoke(runtime);
             if (replay is null || replay.Frames.Count > 0) host.Run(Recordings.FrameLimit(cl, replay), cl.Seconds);
             if (player is not null) Console.WriteLine(player.SummaryJson());

@@ -100,12 +100,14 @@ public sealed class ReplayTests
 
     /// <summary>Records the built-in player with the executable, headless; returns the folder it played in.</summary>
     /// <param name="frames">Stop after this many frames (0: when the levels are played).</param>
-    internal static string RecordAutoplay(TempDir temp, string file, int levels, int frames = 0)
+    /// <param name="extra">More options for the recorded run.</param>
+    internal static string RecordAutoplay(TempDir temp, string file, int levels, int frames = 0, params string[] extra)
     {
         string recorded = temp.File("recorded");
         var inv = System.Globalization.CultureInfo.InvariantCulture;
         string[] args = ["--headless", "--autoplay", levels.ToString(inv), "--record", file, "--data-dir", recorded, "--seed", "3"];
         if (frames > 0) args = [.. args, "--frames", frames.ToString(inv)];
+        args = [.. args, .. extra];
         var (code, output) = WindowTests.Run(null, args);
         Assert.True(code == 0, output);
         if (frames == 0) Assert.Contains($"\"levels\":{levels}", output);
@@ -119,14 +121,16 @@ public sealed class ReplayTests
     }
 
     [Fact]
-    public void A_recorded_autoplay_level_replays_headless_to_the_same_balance_level_and_analytics_lines()
+    public void A_recorded_autoplay_run_replays_headless_to_the_same_balance_level_and_analytics_lines()
     {
         using var temp = new TempDir();
         string file = temp.File("auto.rec");
-        // One whole level: the menu, the drive, the firing zone and the shooting, to its result.
-        string recorded = RecordAutoplay(temp, file, 1);
-        // The built-in player's pointer is in the file; the option that started it is not.
-        Assert.DoesNotContain("--autoplay", File.ReadAllText(file));
+        // Two whole levels: the menu, the drive, the firing zone, the shooting, the result screens and on.
+        string recorded = RecordAutoplay(temp, file, 2, 0, "--ads", "skip");
+        // The built-in player's pointer is in the file; the option that started it is not, the advert mode is.
+        var text = File.ReadAllText(file);
+        Assert.DoesNotContain("--autoplay", text);
+        Assert.Contains("arg --ads\narg skip\n", text);
         Assert.NotEqual("20000", Prefs(recorded)["MONEY"]);
 
         string replayed = temp.File("replayed");
