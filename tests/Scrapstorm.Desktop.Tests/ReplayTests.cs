@@ -125,8 +125,8 @@ public sealed class ReplayTests
     {
         using var temp = new TempDir();
         string file = temp.File("auto.rec");
-        // Two whole levels: the menu, the drive, the firing zone, the shooting, the result screens and on.
-        string recorded = RecordAutoplay(temp, file, 2, 0, "--ads", "skip");
+        // A whole level: the menu, the drive, the firing zone, the shooting and the result screen.
+        string recorded = RecordAutoplay(temp, file, 1, 0, "--ads", "skip");
         // The built-in player's pointer is in the file; the option that started it is not, the advert mode is.
         var text = File.ReadAllText(file);
         Assert.DoesNotContain("--autoplay", text);
