@@ -6,6 +6,7 @@ var benches = new Dictionary<string, Func<string[], int>>(StringComparer.Ordinal
     ["loop"] = LoopBench.Run,
     ["churn"] = ChurnBench.Run,
     ["gamescene"] = GameSceneBench.Run,
+    ["levelwatch"] = LevelWatchBench.Run,
     ["levels"] = LevelsBench.Run,
     ["physics"] = PhysicsBench.Run,
     ["shooting"] = ShootingBench.Run,

@@ -23,6 +23,10 @@ public sealed record CommandLine
     public string? Record { get; init; }
     /// <summary>Play the input recorded in this file instead of the mouse and keys.</summary>
     public string? Replay { get; init; }
+    /// <summary>One level file to play (and reload on every save) instead of the shipped set.</summary>
+    public string? Level { get; init; }
+    /// <summary>Set when the level files are to be checked instead of played; empty means the shipped folder.</summary>
+    public string? CheckLevels { get; init; }
     public Scrapstorm.Game.AdvertMode Ads { get; init; } = Scrapstorm.Game.AdvertMode.Ready;
     /// <summary>Levels the built-in player drives (0: a person plays).</summary>
     public int Autoplay { get; init; }
@@ -47,6 +51,8 @@ public sealed record CommandLine
           --replay FILE        play FILE's input back, headless or in the window, from the stored
                                preferences, seed and options it was recorded with; the run ends with it.
                                Without --data-dir it plays in a fresh folder and leaves yours alone
+          --level FILE         play this level file, reloading it on every save; progress is not saved
+          --check-levels [DIR] check every level file in DIR (default: the shipped ones), print a table, exit
           --ads MODE           advert videos: ready (default), unavailable, skip or fail
           --autoplay N         the built-in player drives N levels through the pointer, prints a
                                one-line JSON summary and quits
@@ -112,6 +118,8 @@ public sealed record CommandLine
                 "--replay" => c with { Replay = NonEmpty(a, Next()) },
                 "--levels" => c with { Levels = NonEmpty(a, Next()) },
                 "--window" => WithWindow(c, a, Next()),
+                "--level" => c with { Level = NonEmpty(a, Next()) },
+                "--check-levels" => c with { CheckLevels = i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal) ? NonEmpty(a, args[++i]) : "" },
                 "--ads" => c with { Ads = AdsMode(a, Next()) },
                 _ => throw new ArgumentException($"unknown option '{a}' (try --help)"),
             };
@@ -120,6 +128,12 @@ public sealed record CommandLine
             throw new ArgumentException("--record and --replay cannot be used together");
         if (c.Replay is not null && c.Autoplay > 0)
             throw new ArgumentException("--replay plays the recorded input; it cannot be used with --autoplay");
+        if (c.Level is not null && c.Reset)
+            throw new ArgumentException("--reset cannot go with --level, which leaves the stored progress as it is");
+        if (c.Level is not null && c.TestScene)
+            throw new ArgumentException("--level and --test-scene each choose what to show; give one");
+        if (c.Level is not null && c.Levels is not null)
+            throw new ArgumentException("--level and --levels each choose the levels to play; give one");
         if (c.Headless && c.Screenshot is not null)
             throw new ArgumentException("--screenshot needs the window; with --headless nothing is drawn");
         return c;

@@ -28,7 +28,10 @@ public static class Program
             return 0;
         }
 
-        var options = GameApp.RuntimeOptions;
+        if (cl.CheckLevels is not null) return CheckLevels(cl.CheckLevels.Length > 0 ? cl.CheckLevels : LevelLoader.DefaultDirectory);
+
+        // A level file is played over preferences that are read and never written.
+        var options = cl.Level is null ? GameApp.RuntimeOptions : GameApp.LevelFileRuntimeOptions;
         // A replay given no data folder plays in a fresh one, so the player's own progress is never touched.
         string? scratch = replay is not null && cl.DataDir is null ? Recordings.TemporaryDataDirectory() : null;
         var dataDir = cl.DataDir ?? scratch ?? RuntimeOptions.DefaultDataDirectory(GameApp.DataFolderName);
@@ -48,7 +51,9 @@ public static class Program
                 foreach (var f in new[] { options.PreferencesFileName, options.PreferencesFileName + ".bak" })
                     File.Delete(Path.Combine(dataDir, f));
             // Content is checked before the window opens, so a bad level file is one line and no window.
-            GameContent? content = cl.TestScene ? null : GameContent.Create(LevelLoader.LoadDirectory(cl.Levels ?? LevelLoader.DefaultDirectory));
+            GameContent? content = cl.TestScene ? null
+                : cl.Level is not null ? GameApp.LevelFileContent(cl.Level)
+                : GameContent.Create(LevelLoader.LoadDirectory(cl.Levels ?? LevelLoader.DefaultDirectory));
             if (replay is not null) Recordings.RestorePreferences(dataDir, options.PreferencesFileName, replay);
             runtime = new Runtime(options with { DataDirectory = dataDir, Seed = cl.Seed ?? Environment.TickCount, Verbose = cl.Verbose });
             IBackend backend = Backends.Create(cl, replay);
@@ -61,7 +66,8 @@ public static class Program
             else
             {
                 if (GamePlatform.Of(runtime).Adverts is LocalAdverts adverts) adverts.Mode = cl.Ads;
-                GameApp.Start(runtime, content);
+                if (cl.Level is not null) GameApp.StartLevelFile(runtime, cl.Level, content);
+                else GameApp.Start(runtime, content);
             }
             afterStart?.Invoke(runtime);
             if (replay is null || replay.Frames.Count > 0) host.Run(Recordings.FrameLimit(cl, replay), cl.Seconds);
@@ -129,5 +135,15 @@ public static class Program
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return e.Message; }
         return "the image could not be encoded; the file name must end in .png";
+    }
+
+    /// <summary>Prints the level table of <paramref name="directory"/>; 0 when every file loads, 2 otherwise.</summary>
+    private static int CheckLevels(string directory)
+    {
+        IReadOnlyList<LevelCheckRow> rows;
+        try { rows = LevelCheck.Folder(directory); }
+        catch (ContentException e) { return Refuse(e.Message); }
+        Console.Out.Write(LevelCheck.Format(rows, CarContent.StagePartCounts, directory));
+        return rows.Count > 0 && rows.All(r => r.IsValid) ? 0 : 2;
     }
 }
