@@ -16,8 +16,13 @@ internal sealed unsafe class UIRenderer : IDisposable
 
     public UIRenderer(FontLibrary fonts) => _fonts = fonts;
 
-    public void Draw(IReadOnlyList<UIDrawItem> items, int width, int height)
+    /// <summary>The play area's top-left corner in window pixels: clipping rectangles are set in window pixels.</summary>
+    private int _originX, _originY;
+
+    public void Draw(IReadOnlyList<UIDrawItem> items, int width, int height, int originX = 0, int originY = 0)
     {
+        _originX = originX;
+        _originY = originY;
         for (int i = 0; i < items.Count; i++)
         {
             var it = items[i];
@@ -82,13 +87,13 @@ internal sealed unsafe class UIRenderer : IDisposable
         int x0 = (int)MathF.Floor(x), y0 = (int)MathF.Floor(y);
         int x1 = (int)MathF.Ceiling(x + w), y1 = (int)MathF.Ceiling(y + h);
         if (x1 <= x0 || y1 <= y0) return;
-        RL.BeginScissorMode(x0, y0, x1 - x0, y1 - y0);
+        RL.BeginScissorMode(_originX + x0, _originY + y0, x1 - x0, y1 - y0);
         DrawShape(sprite, rect, color);
         RL.EndScissorMode();
     }
 
     /// <summary>A pie of the rectangle or circle, starting at the fill origin.</summary>
-    private static void DrawRadial(Image im, Rect rect, RColor color, float f)
+    private void DrawRadial(Image im, Rect rect, RColor color, float f)
     {
         // Raylib's angles run clockwise on screen from the +x axis.
         float start = im.FillOrigin switch { 1 => 0f, 2 => 270f, 3 => 180f, _ => 90f };
@@ -96,7 +101,7 @@ internal sealed unsafe class UIRenderer : IDisposable
         var c = rect.Center;
         bool circle = im.Sprite?.Shape == SpriteShape.Circle;
         float radius = circle ? MathF.Min(rect.Width, rect.Height) * 0.5f : MathF.Sqrt(rect.Width * rect.Width + rect.Height * rect.Height) * 0.5f;
-        if (!circle) RL.BeginScissorMode((int)rect.X, (int)rect.Y, (int)MathF.Ceiling(rect.Width), (int)MathF.Ceiling(rect.Height));
+        if (!circle) RL.BeginScissorMode(_originX + (int)rect.X, _originY + (int)rect.Y, (int)MathF.Ceiling(rect.Width), (int)MathF.Ceiling(rect.Height));
         float a = MathF.Min(start, start + sweep), b = MathF.Max(start, start + sweep);
         RL.DrawCircleSector(c, radius, a, b, 48, color);
         if (!circle) RL.EndScissorMode();

@@ -19,6 +19,16 @@ public static class GameApp
         DeviceIdSalt = DeviceIdSalt,
     };
 
+    /// <summary>Play-area widths per second a held direction key drags the pointer: about a firm finger's steer.</summary>
+    public const float KeyDragSpeed = 0.35f;
+
+    /// <summary>The game's key controls over an input source: the direction keys drag the pointer while the HUD is up.</summary>
+    public static IInputSource KeyControls(IInputSource source, Runtime runtime) => new KeyDragInput(source, runtime)
+    {
+        Speed = KeyDragSpeed,
+        Grip = new System.Numerics.Vector2(0.5f, 0.72f),
+        Allowed = () => KeyboardShortcuts.SteeringAllowed(runtime),
+    };
     /// <summary>The runtime settings of a run of one level file: the game's, over preferences read and never written.</summary>
     public static RuntimeOptions LevelFileRuntimeOptions => RuntimeOptions with { PreferenceStore = new PreferenceStoreOptions { ReadOnly = true } };
 
