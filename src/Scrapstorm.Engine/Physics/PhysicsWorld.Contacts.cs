@@ -17,6 +17,7 @@ public sealed partial class PhysicsWorld
         public bool Trigger, Entered;
         public int LastStep;
         public Vector3 Point, Normal, RelativeVelocity;
+        public float Penetration;
     }
 
     private readonly record struct Enter(ulong Key, Collider A, Collider B, bool Trigger, Vector3 Point, Vector3 Normal, Vector3 RelativeVelocity);
@@ -55,7 +56,7 @@ public sealed partial class PhysicsWorld
         }
         // Overlapping: between the two surfaces. Still apart (a swept contact): where the slower one will be met.
         var point = penetration >= 0f ? (ToN(pa) + ToN(pb)) * 0.5f : va.LengthSquared() >= vb.LengthSquared() ? ToN(pb) : ToN(pa);
-        Record(a, b, trigger, point, n, rel);
+        Record(a, b, trigger, point, n, rel, penetration);
         return !trigger;
     }
 
@@ -69,7 +70,7 @@ public sealed partial class PhysicsWorld
         if (_pairs.TryGetValue(KeyOf(a, b), out var p)) p.LastStep = _step;
     }
 
-    private void Record(Collider a, Collider b, bool trigger, Vector3 point, Vector3 normal, Vector3 rel)
+    private void Record(Collider a, Collider b, bool trigger, Vector3 point, Vector3 normal, Vector3 rel, float penetration)
     {
         // Keyed by (lower id, higher id); the normal always points the way the higher-id collider is pushed.
         if (a.Id > b.Id) { (a, b) = (b, a); normal = -normal; rel = -rel; }
@@ -83,15 +84,27 @@ public sealed partial class PhysicsWorld
             p.Point = point;
             p.Normal = normal;
             p.RelativeVelocity = rel;
+            p.Penetration = penetration;
             _pairs.Add(key, p);
         }
-        else if (!p.Entered)
+        else if (!p.Entered && Precedes(penetration, point, p.Penetration, p.Point))
         {
+            // Jitter2 reports a pair's contacts in an order that changes from process to process, so the one kept
+            // must not depend on that order: the deepest, then the lowest point.
             p.Point = point;
             p.Normal = normal;
+            p.Penetration = penetration;
         }
         p.Trigger = trigger;
         p.LastStep = _step;
+    }
+
+    private static bool Precedes(float depth, Vector3 point, float keptDepth, Vector3 kept)
+    {
+        if (depth != keptDepth) return depth > keptDepth;
+        if (point.X != kept.X) return point.X < kept.X;
+        if (point.Y != kept.Y) return point.Y < kept.Y;
+        return point.Z < kept.Z;
     }
 
     private void CollectEnters()
