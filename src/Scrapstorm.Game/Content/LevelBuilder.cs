@@ -513,11 +513,11 @@ public static class LevelBuilder
     /// <summary>Half the width of an obstacle's trigger: a car whose collider comes nearer than this plus its own half width hits it.</summary>
     public static float ObstacleHalfWidth(ObstacleKind kind) => kind == ObstacleKind.Barrier ? 1.7f : 1.1f;
 
-    private static void Obstacle(SceneObject root, ObstacleSpec spec, int index)
+    private static void Obstacle(SceneObject root, ObstacleSpec obstacle, int index)
     {
-        var o = Node(root, $"Obstacle {index} {spec.Kind}", new Vector3(spec.X, 0f, spec.Z));
+        var o = Node(root, $"Obstacle {index} {obstacle.Kind}", new Vector3(obstacle.X, 0f, obstacle.Z));
         var prop = o.AddComponent<BrokenObject>();
-        var parts = PartsOf(spec.Kind);
+        var parts = PartsOf(obstacle.Kind);
         var intact = Node(o, "Intact", Vector3.Zero);
         foreach (var p in parts) Visual(intact, "Part", p.At, p.Size, p.Color, p.Shape);
         var broken = Node(o, "Broken", Vector3.Zero);
@@ -539,8 +539,8 @@ public static class LevelBuilder
         var c = hit.AddComponent<BoxCollider>();
         c.IsTrigger = true;
         c.Center = new Vector3(0f, 1f, 0f);
-        c.Size = new Vector3(2f * ObstacleHalfWidth(spec.Kind), 2f, 1f);
-        o.AddComponent<BlobShadow>().Radius = spec.Kind == ObstacleKind.Barrier ? 1.8f : 1.3f;
+        c.Size = new Vector3(2f * ObstacleHalfWidth(obstacle.Kind), 2f, 1f);
+        o.AddComponent<BlobShadow>().Radius = obstacle.Kind == ObstacleKind.Barrier ? 1.8f : 1.3f;
         prop.originalObject = intact;
         prop.brokenObject = broken;
     }
@@ -565,34 +565,34 @@ public static class LevelBuilder
         ],
     };
 
-    private static void Mover(SceneObject movers, MoverSpec spec, int index, float groundY, Template? coinSplash, Template? coinSprite)
+    private static void Mover(SceneObject movers, MoverSpec mover, int index, float groundY, Template? coinSplash, Template? coinSprite)
     {
         var paint = index % 2 == 0 ? Color.FromBytes(70, 200, 120) : Color.FromBytes(90, 150, 255);
-        var start = spec.Points[0];
+        var start = mover.Points[0];
         var o = Node(movers, $"Mover {index}", new Vector3(start.X, groundY, start.Y));
         var points = Node(movers, $"Mover {index} Points", Vector3.Zero);
-        for (int i = 0; i < spec.Points.Count; i++) Node(points, $"W{i}", new Vector3(spec.Points[i].X, groundY, spec.Points[i].Y));
+        for (int i = 0; i < mover.Points.Count; i++) Node(points, $"W{i}", new Vector3(mover.Points[i].X, groundY, mover.Points[i].Y));
         // Facing the first leg, as it will once it patrols.
-        var first = spec.Points[1] - start;
+        var first = mover.Points[1] - start;
         o.Transform.LocalEulerAngles = new Vector3(0f, MathF.Atan2(first.X, first.Y) * MathUtil.Rad2Deg, 0f);
 
         var move = o.AddComponent<WaypointMove>();
-        move.IsPatrol = spec.Patrol;
+        move.IsPatrol = mover.Patrol;
         move.Points = points.Transform;
-        move.Speed = spec.Speed;
-        move.WaitTime = spec.Wait;
-        move.AngulerSpeed = spec.Turn;
+        move.Speed = mover.Speed;
+        move.WaitTime = mover.Wait;
+        move.AngulerSpeed = mover.Turn;
 
         var prop = o.AddComponent<BrokenObject>();
         prop.CoinSplashPrefab = coinSplash;
         prop.CoinSpritePrefab = coinSprite;
-        prop.CoinSpriteSpawnCount = spec.Coins;
+        prop.CoinSpriteSpawnCount = mover.Coins;
 
         Node(o, "Heading", Vector3.Zero);
 
         // The intact body takes the hits: its trigger is what bullets enter, its renderer is what the damage tints.
-        var bodySize = spec.Kind == MoverKind.Tank ? new Vector3(2.2f, 0.9f, 3.2f) : new Vector3(2f, 1f, 3.4f);
-        var bodyAt = new Vector3(0f, spec.Kind == MoverKind.Tank ? 0.8f : 0.9f, 0f);
+        var bodySize = mover.Kind == MoverKind.Tank ? new Vector3(2.2f, 0.9f, 3.2f) : new Vector3(2f, 1f, 3.4f);
+        var bodyAt = new Vector3(0f, mover.Kind == MoverKind.Tank ? 0.8f : 0.9f, 0f);
         var body = Visual(o, "Body", bodyAt, bodySize, paint);
         body.Layer = PhysicsLayers.Layer("Aim");
         var hit = body.AddComponent<BoxCollider>();
@@ -600,7 +600,7 @@ public static class LevelBuilder
         hit.Size = bodySize + new Vector3(0.2f, 1.2f, 0.2f);
         hit.Center = new Vector3(0f, 0.4f, 0f);
         body.AddComponent<CarDamage>();
-        var parts = PartsOf(spec.Kind, paint);
+        var parts = PartsOf(mover.Kind, paint);
         foreach (var p in parts) Visual(body, "Part", p.At - bodyAt, p.Size, p.Color, p.Shape).Transform.LocalEulerAngles = p.Shape == PrimitiveShape.Cylinder ? new Vector3(0f, 0f, 90f) : Vector3.Zero;
 
         var broken = Node(o, "Broken", Vector3.Zero);
