@@ -73,7 +73,16 @@ public sealed class AppValueController : Component
     public void PlayerDataGet()
     {
         string stored = Prefs.GetString(PlayerDataText);
-        if (stored.Length == 0) return;
+        if (stored.Length == 0)
+        {
+            // A number where the record belongs reads as no record; keep it aside before a fresh record replaces it.
+            if (HoldsNumber(PlayerDataText))
+            {
+                string number = Prefs.GetInt(PlayerDataText).ToString(System.Globalization.CultureInfo.InvariantCulture);
+                Runtime.Log.Warning($"AppValueController: the stored {PlayerDataText} is a number; kept it under {KeepDamagedPlayerData(number)}");
+            }
+            return;
+        }
         var data = PlayerData.FromJson(stored);
         if (data is null)
         {
@@ -101,6 +110,9 @@ public sealed class AppValueController : Component
             return key;
         }
     }
+
+    /// <summary>True when the key holds a number: only then do two different defaults read back the same.</summary>
+    private bool HoldsNumber(string key) => Prefs.HasKey(key) && Prefs.GetInt(key, 0) == Prefs.GetInt(key, 1);
 
     public void PlayerDataSave(bool update)
     {
