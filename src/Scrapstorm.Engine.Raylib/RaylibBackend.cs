@@ -74,6 +74,7 @@ public sealed class RaylibBackend : IBackend
         if (_options.Resizable) flags |= ConfigFlags.ResizableWindow;
         if (_options.AntiAliasing) flags |= ConfigFlags.Msaa4xHint;
         RL.SetConfigFlags(flags);
+        var fonts = FontLibrary.PrepareAsync();
         RL.InitWindow(_options.Width, _options.Height, _options.Title);
         if (!RL.IsWindowReady())
             throw new WindowUnavailableException("cannot open a window (is there a display? try --headless)");
@@ -81,7 +82,7 @@ public sealed class RaylibBackend : IBackend
         RL.SetWindowMinSize(160, 240);
         RL.SetExitKey(KeyboardKey.Null);
         SetFps(runtime.Clock.TargetFrameRate);
-        _fonts = new FontLibrary();
+        _fonts = new FontLibrary(fonts.GetAwaiter().GetResult());
         _scene = new SceneRenderer();
         _ui = new UIRenderer(_fonts);
     }

@@ -137,7 +137,18 @@ public sealed class AppValueController : Component
 
     // ---- currencies (fee is added: earnings positive, spending negative) --------------------
 
-    public bool GameMoneyEconomy(int fee) => Economy(fee, ref MONEY, MONEYName);
+    /// <summary>Every coin added to and taken from the balance since the game started: the balance's own ledger.</summary>
+    public long MoneyCredited, MoneySpent;
+
+    public bool GameMoneyEconomy(int fee)
+    {
+        long before = Prefs.GetInt(MONEYName);
+        if (!Economy(fee, ref MONEY, MONEYName)) return false;
+        if (MONEY > before) MoneyCredited += MONEY - before;
+        else MoneySpent += before - MONEY;
+        return true;
+    }
+
     public bool GameMoneyEconomyIsEnoughMoneyForBuy(int fee) => IsEnough(fee, ref MONEY, MONEYName);
     public bool GameGoldEconomy(int fee) => Economy(fee, ref GOLD, GOLDName);
     public bool GameGoldEconomyIsEnoughGoldForBuy(int fee) => IsEnough(fee, ref GOLD, GOLDName);

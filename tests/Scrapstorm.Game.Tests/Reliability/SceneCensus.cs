@@ -13,6 +13,24 @@ public static class SceneCensus
         return n;
     }
 
+    /// <summary>The names of those objects, by path, to say what was left behind.</summary>
+    public static List<string> NamesOutsideLevel(Scene scene)
+    {
+        var level = LevelController.Instance?.CurrentLevelObj;
+        var names = new List<string>();
+        foreach (var root in scene.Roots) Collect(root, level, "", names);
+        names.Sort(StringComparer.Ordinal);
+        return names;
+    }
+
+    private static void Collect(SceneObject o, SceneObject? skip, string path, List<string> names)
+    {
+        if (o.IsDestroyed || ReferenceEquals(o, skip)) return;
+        path += "/" + o.Name + (o.ActiveSelf ? "" : "(off)");
+        names.Add(path);
+        foreach (var c in o.Transform.Children) Collect(c.SceneObject, skip, path, names);
+    }
+
     private static int Count(SceneObject o, SceneObject? skip)
     {
         if (o.IsDestroyed || ReferenceEquals(o, skip)) return 0;
