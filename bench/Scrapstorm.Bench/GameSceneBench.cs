@@ -33,6 +33,19 @@ public static class GameSceneBench
             long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
             Console.WriteLine($"idle game scene: {sw.Elapsed.TotalMicroseconds / frames:F2} µs/frame over {frames} frames");
             Console.WriteLine($"allocated by those frames: {allocated} bytes ({(double)allocated / frames:F1} bytes/frame)");
+
+            // Driving a real level with the built-in player: pickups, coins, obstacles and the parts flying on.
+            var player = new AutoPlayer(runtime, 1_000);
+            runtime.Pointer.Source = player;
+            host.Run(maxFrames: 120);    // the menu tap and the first metres
+            const int driveFrames = 900;
+            before = GC.GetAllocatedBytesForCurrentThread();
+            sw.Restart();
+            host.Run(maxFrames: driveFrames);
+            sw.Stop();
+            allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            Console.WriteLine($"driving a level: {sw.Elapsed.TotalMicroseconds / driveFrames:F2} µs/frame over {driveFrames} frames, " +
+                $"{(double)allocated / driveFrames:F1} bytes/frame (what pickups, coins and hits start)");
             return 0;
         }
         finally

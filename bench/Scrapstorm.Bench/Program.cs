@@ -8,6 +8,7 @@ var benches = new Dictionary<string, Func<string[], int>>(StringComparer.Ordinal
     ["gamescene"] = GameSceneBench.Run,
     ["levels"] = LevelsBench.Run,
     ["physics"] = PhysicsBench.Run,
+    ["shooting"] = ShootingBench.Run,
     ["draw"] = DrawBench.Run,
     ["fuzz"] = FaultFuzz.Run,
     ["ship"] = ShipBench.Run,

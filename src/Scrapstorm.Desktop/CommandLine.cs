@@ -19,6 +19,8 @@ public sealed record CommandLine
     public int WindowHeight { get; init; } = 960;
     public bool TestScene { get; init; }
     public bool Mute { get; init; }
+    /// <summary>Levels the built-in player drives (0: a person plays).</summary>
+    public int Autoplay { get; init; }
     /// <summary>Folder of level files to play instead of the ones beside the program.</summary>
     public string? Levels { get; init; }
 
@@ -35,6 +37,8 @@ public sealed record CommandLine
           --seed N             seed of the random service
           --test-scene         show the drawing test scene instead of the game
           --mute               do not open the sound device
+          --autoplay N         the built-in player drives N levels through the pointer, prints a
+                               one-line JSON summary and quits
           --levels DIR         read the level files from DIR instead of beside the program
           --reset              delete the stored preferences before starting
           --verbose            also write the debug log to stderr
@@ -64,6 +68,7 @@ public sealed record CommandLine
                 "--data-dir" => c with { DataDir = NonEmpty(a, Next()) },
                 "--seconds" => c with { Seconds = PositiveDouble(a, Next()) },
                 "--frames" => c with { Frames = PositiveInt(a, Next()) },
+                "--autoplay" => c with { Autoplay = PositiveInt(a, Next()) },
                 "--seed" => c with { Seed = AnyInt(a, Next()) },
                 "--screenshot" => c with { Screenshot = NonEmpty(a, Next()) },
                 "--levels" => c with { Levels = NonEmpty(a, Next()) },

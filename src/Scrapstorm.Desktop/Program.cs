@@ -50,8 +50,15 @@ public static class Program
             host.Open();
             if (content is null) TestScene.Build(runtime);
             else GameApp.Start(runtime, content);
+            AutoPlayer? player = null;
+            if (cl.Autoplay > 0 && content is not null)
+            {
+                player = new AutoPlayer(runtime, cl.Autoplay);
+                runtime.Pointer.Source = player;
+            }
             afterStart?.Invoke(runtime);
             host.Run(cl.Frames, cl.Seconds);
+            if (player is not null) Console.WriteLine(player.SummaryJson());
             if (cl.Screenshot is not null && SaveScreenshot(backend, cl.Screenshot) is { } why)
             {
                 Console.Error.WriteLine($"scrapstorm: cannot write the screenshot {SafeFile.Printable(cl.Screenshot)} ({why})");

@@ -43,7 +43,7 @@ internal sealed class SceneRenderer : IDisposable
         else RL.ClearBackground(ToRl(camera.BackgroundColor));
         if (camera is null) return;
 
-        var camPos = camera.Transform.Position;
+        var camPos = camera.Transform.Position + camera.DrawOffset;
         var camRot = camera.Transform.Rotation;
         var forward = Vector3.Transform(Vector3.UnitZ, camRot);
         var up = Vector3.Transform(Vector3.UnitY, camRot);

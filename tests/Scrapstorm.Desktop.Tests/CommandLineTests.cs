@@ -15,6 +15,8 @@ public sealed class CommandLineTests
     [InlineData(new[] { "--window", "10x10" }, "WIDTHxHEIGHT")]
     [InlineData(new[] { "--seed", "1.5" }, "whole number")]
     [InlineData(new[] { "--fly" }, "unknown option '--fly'")]
+    [InlineData(new[] { "--autoplay", "0" }, "positive whole number")]
+    [InlineData(new[] { "--autoplay" }, "--autoplay needs a value")]
     public void Bad_arguments_are_refused_with_a_message_that_names_them(string[] args, string message)
     {
         var e = Assert.Throws<ArgumentException>(() => CommandLine.Parse(args));
@@ -24,7 +26,8 @@ public sealed class CommandLineTests
     [Fact]
     public void Good_arguments_are_read()
     {
-        var c = CommandLine.Parse(["--headless", "--frames", "30", "--seconds", "2.5", "--window", "720x960", "--seed", "-4", "--data-dir", "/tmp/x"]);
+        var c = CommandLine.Parse(["--headless", "--frames", "30", "--seconds", "2.5", "--window", "720x960", "--seed", "-4", "--data-dir", "/tmp/x", "--autoplay", "12"]);
+        Assert.Equal(12, c.Autoplay);
         Assert.True(c.Headless);
         Assert.Equal(30, c.Frames);
         Assert.Equal(2.5, c.Seconds);

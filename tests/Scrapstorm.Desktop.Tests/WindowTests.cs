@@ -107,6 +107,50 @@ public sealed class WindowTests : IClassFixture<DisplayFixture>
         Assert.DoesNotContain("Failed to initialize playback device", stderr);
     }
 
+    /// <summary>The built-in player's summary line among what the program printed.</summary>
+    private static System.Text.Json.JsonElement Summary(string output)
+    {
+        var line = output.Split('\n').Single(l => l.StartsWith("{\"levels\":", StringComparison.Ordinal));
+        return System.Text.Json.JsonDocument.Parse(line).RootElement;
+    }
+
+    [Fact]
+    public void Headless_the_built_in_player_drives_three_levels_and_the_stored_balance_is_the_old_one_plus_credited_minus_spent()
+    {
+        using var dir = new TempDir();
+        var data = Path.Combine(dir.Path, "data");
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, "prefs.json"), "{\"FIRSTRUNAPP\":\"active\",\"MONEY\":1234}");
+        var (code, output) = Run(null, "--headless", "--autoplay", "3", "--data-dir", data, "--seed", "4");
+        Assert.True(code == 0, $"exit code {code}: {output}");
+        var summary = Summary(output);
+        Assert.Equal(3, summary.GetProperty("levels").GetInt32());
+        long credited = summary.GetProperty("credited").GetInt64(), spent = summary.GetProperty("spent").GetInt64();
+        var prefs = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(data, "prefs.json"))).RootElement;
+        Assert.Equal(1234 + credited - spent, prefs.GetProperty("MONEY").GetInt64());
+        Assert.True(credited > 0);
+    }
+
+    [Fact]
+    public void In_the_window_the_built_in_player_drives_and_the_screenshot_shows_the_track()
+    {
+        using var dir = new TempDir();
+        var shot = Path.Combine(dir.Path, "drive.png");
+        var (code, output) = Run(_display.Display, "--autoplay", "1", "--seconds", "6", "--screenshot", shot,
+            "--data-dir", Path.Combine(dir.Path, "data"), "--mute");
+        Assert.True(code == 0, $"exit code {code}: {output}");
+        Assert.True(Summary(output).GetProperty("credited").GetInt64() > 0);
+        var png = Png.Read(shot);
+        var counts = new Dictionary<int, int>();
+        for (int i = 0; i < png.Rgba.Length; i += 4)
+        {
+            int key = png.Rgba[i] << 16 | png.Rgba[i + 1] << 8 | png.Rgba[i + 2];
+            counts[key] = counts.GetValueOrDefault(key) + 1;
+        }
+        Assert.True(counts.Count > 1000, $"only {counts.Count} distinct colours");
+        Assert.True(counts.Values.Max() < png.Width * png.Height / 3, "one colour covers a third of the window");
+    }
+
     [Fact]
     public void Without_a_display_the_window_mode_says_so_and_exits_with_failure()
     {

@@ -25,7 +25,10 @@ public sealed class GameSceneTests
         Assert.Same(car.Transform, camera.GetComponent<CameraFollow>()!.Target);
         car.Transform.Position = new Vector3(2.5f, 1f, 30f);
         run.Frames();
-        Assert.Equal(new Vector3(GameScene.CameraStart.X, GameScene.CameraStart.Y + 1f, GameScene.CameraStart.Z + 30f), camera.Transform.Position);
+        // The car is a falling body, so the camera is measured against where it is now.
+        var at = car.Transform.Position;
+        Assert.Equal(2.5f, at.X, 3);
+        Assert.Equal(new Vector3(GameScene.CameraStart.X, GameScene.CameraStart.Y + at.Y, GameScene.CameraStart.Z + at.Z), camera.Transform.Position);
     }
 
     private sealed class Pusher : Component

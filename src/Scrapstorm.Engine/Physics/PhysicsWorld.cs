@@ -67,6 +67,20 @@ public sealed partial class PhysicsWorld : IDisposable
         set => _world.Gravity = ToJ(value);
     }
 
+    /// <summary>Substeps of each fixed step: more hold tall stacks steadier, each costs a full solve.</summary>
+    public int Substeps
+    {
+        get => _world.SubstepCount;
+        set => _world.SubstepCount = Math.Max(1, value);
+    }
+
+    /// <summary>Contact solver passes per substep, and velocity relaxation passes after them.</summary>
+    public (int Solver, int Relaxation) SolverIterations
+    {
+        get => _world.SolverIterations;
+        set => _world.SolverIterations = (Math.Max(1, value.Solver), Math.Max(0, value.Relaxation));
+    }
+
     /// <summary>No frame runs more fixed steps than this; time owed beyond it is dropped so a stall cannot snowball.</summary>
     public int MaxStepsPerFrame { get; set; } = 10;
 
@@ -345,6 +359,8 @@ public sealed partial class PhysicsWorld : IDisposable
         var type = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         if (body.MotionType != type) body.MotionType = type;
         body.AffectedByGravity = rb.UseGravity;
+        body.DeactivationThreshold = (rb.SleepSpeed, rb.SleepSpeed);
+        body.DeactivationTime = TimeSpan.FromSeconds(rb.SleepDelay);
         body.Damping = (StepDamping(rb.Drag), StepDamping(rb.AngularDrag));
         body.AllowedMotion = ToAxes(rb.Constraints);
         UpdateMass(e);

@@ -123,12 +123,31 @@ public sealed class Rigidbody : Component
     /// <summary>World position of the body (its transform's).</summary>
     public Vector3 Position => Transform.Position;
 
+    /// <summary>
+    /// Speeds (linear units per second, angular radians per second) under which the body counts as still, and
+    /// the seconds it must stay still before it (with everything it touches) may fall asleep.
+    /// </summary>
+    public float SleepSpeed
+    {
+        get => _sleepSpeed;
+        set { _sleepSpeed = MathF.Max(0f, value); World?.OnRigidbodyChanged(this); }
+    }
+
+    public float SleepDelay
+    {
+        get => _sleepDelay;
+        set { _sleepDelay = MathF.Max(0f, value); World?.OnRigidbodyChanged(this); }
+    }
+
+    private float _sleepSpeed = 0.316f;
+    private float _sleepDelay = 1f;
+
     public bool IsSleeping => Entry is { } e && !e.Body.IsActive;
 
-    /// <summary>Puts the body to rest at the start of the next fixed step.</summary>
+    /// <summary>Puts the body (dynamic or kinematic) to rest at the start of the next fixed step.</summary>
     public void Sleep()
     {
-        if (Entry is { } e && e.Body.MotionType == Jitter2.Dynamics.MotionType.Dynamic) e.Body.SetActivationState(false);
+        if (Entry is { } e && e.Body.MotionType != Jitter2.Dynamics.MotionType.Static) e.Body.SetActivationState(false);
     }
 
     /// <summary>Wakes the body at the start of the next fixed step.</summary>

@@ -24,6 +24,11 @@ public sealed class Camera : Component
     public float FarClip = 1000f;
     public CameraClear ClearFlags = CameraClear.Sky;
     public Color BackgroundColor = new(0.19f, 0.30f, 0.47f);
+    /// <summary>
+    /// Added to the camera's position only when the scene is drawn (a shake). Projections, rays and everything
+    /// the game steps read use the transform alone.
+    /// </summary>
+    public Vector3 DrawOffset;
 
     public Vector3 Position => Transform.Position;
     public Quaternion Rotation => Transform.Rotation;

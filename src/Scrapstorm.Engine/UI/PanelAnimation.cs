@@ -4,7 +4,7 @@ namespace Scrapstorm.Engine;
 
 /// <summary>
 /// Intro and outro of a UI panel: it grows in from a smaller scale and fades in, and shrinks and fades out.
-/// Whoever swaps panels asks for the outro's duration and waits that long.
+/// Whoever swaps panels asks for the outro's duration and waits that long (in real seconds).
 /// </summary>
 public sealed class PanelAnimation : Component
 {
@@ -56,11 +56,12 @@ public sealed class PanelAnimation : Component
     private void Play(Vector3 toScale, float fromAlpha, float toAlpha, float duration, Ease ease)
     {
         IsPlaying = true;
-        Transform.TweenScale(toScale, duration, ease).OnComplete(_finished ??= () => IsPlaying = false);
+        // Panels animate on real time, so a popup opens and closes over a game frozen by a time scale of 0.
+        Transform.TweenScale(toScale, duration, ease).SetUnscaled().OnComplete(_finished ??= () => IsPlaying = false);
         if (!Fade) return;
         var group = Group();
         group.Alpha = fromAlpha;
-        group.TweenAlpha(toAlpha, duration, ease);
+        group.TweenAlpha(toAlpha, duration, ease).SetUnscaled();
     }
 
     /// <summary>A new intro or outro replaces the one playing: its scale and fade tweens both die with this object.</summary>

@@ -22,6 +22,8 @@ public sealed class GameContent
     /// <summary>The coin effects, one pair shared by the car's track coins and the props' payouts.</summary>
     public Template CoinSplashPrefab = CoinContent.Splash();
     public Template CoinSpritePrefab = CoinContent.Sprite();
+    /// <summary>The car's bullet, with the spark it leaves where it hits.</summary>
+    public Template BulletPrefab = BulletContent.Bullet(BulletContent.Spark());
 
     /// <summary>The store's first random-unlock price, also the coins two advert rewards pay.</summary>
     public const int StartingUnlockPrice = 245;

@@ -26,16 +26,10 @@ public static class GameScene
         scene.CreateObject("GameManager").AddComponent<GameManager>();
         scene.CreateObject("LevelController").AddComponent<LevelController>().Levels = content.Levels;
 
-        // A placeholder body until the car gets its driving component.
-        var car = scene.CreateObject("PlayerCar");
-        car.Tag = PlayerTag;
-        car.AddComponent<MovableScript>();
-        var body = scene.CreateObject("Body", car.Transform);
-        body.Transform.LocalPosition = new Vector3(0f, 0.5f, 0f);
-        var paint = body.AddComponent<MeshRenderer>();
-        paint.Size = new Vector3(1.6f, 0.7f, 2.8f);
-        paint.Color = Color.FromBytes(235, 50, 60);
-        car.AddComponent<BlobShadow>().Radius = 1.8f;
+        var car = CarContent.Build(scene, scene.Runtime.Physics.Layers);
+        car.CoinSplashPrefab = content.CoinSplashPrefab;
+        car.CoinSpritePrefab = content.CoinSpritePrefab;
+        car.BulletPrefab = content.BulletPrefab;
 
         var camera = scene.CreateObject("Main Camera");
         camera.Tag = "MainCamera";
@@ -43,6 +37,7 @@ public static class GameScene
         camera.Transform.LocalEulerAngles = new Vector3(24f, 0f, 0f);
         camera.AddComponent<Camera>().FieldOfView = 60f;
         camera.AddComponent<CameraFollow>().Target = car.Transform;
+        camera.AddComponent<CameraShake>();
 
         var sun = scene.CreateObject("Directional Light");
         sun.AddComponent<Light>();

@@ -353,11 +353,14 @@ public static class LevelBuilder
     private static void BuildBuilding(SceneObject root, BuildingSpec b, float groundY)
     {
         var building = Node(root, "TargetBuilding", new Vector3(0f, groundY, b.Z));
+        var builds = building.AddComponent<Builds>();
+        builds.builds = new Transform[b.Groups.Count];
         int aim = PhysicsLayers.Layer("Aim");
         for (int gi = 0; gi < b.Groups.Count; gi++)
         {
             var g = b.Groups[gi];
             var group = Node(building, $"Group {gi}", g.At);
+            builds.builds[gi] = group.Transform;
             var color = ColorOf(g.Color);
             var shade = UIBuilder.Darker(color, 0.82f);
             for (int y = 0; y < g.CountY; y++)
@@ -371,6 +374,7 @@ public static class LevelBuilder
                         piece.Layer = aim;
                         piece.AddComponent<BoxCollider>().Size = size;
                         piece.AddComponent<Rigidbody>().Mass = PieceMass;
+                        piece.AddComponent<BuildPiece>();
                     }
         }
     }

@@ -4,14 +4,23 @@ using Scrapstorm.Engine;
 namespace Scrapstorm.Game;
 
 /// <summary>
-/// Placeholder for the gameplay HUD: it shows the level number and opens the settings popup; the timer
-/// panel, the coin counter and the rest of the HUD are not built yet.
+/// The HUD while a level is driven: level number, coin total and the settings button that pauses the run.
+/// Its layout holds what the car drives directly: the aim marker (first child), the level panel, the
+/// fire-timer panel and the point the flying coins head for.
 /// </summary>
 public sealed class UIGameplay : Component
 {
+    public Button? SettingButton;
     public Text? LevelText;
+    public Text? CoinText;
+    public Text? TimeText;
     /// <summary>The coin counter's icon: flying coin sprites land on its position.</summary>
     public Transform? CoinTransform;
+
+    /// <summary>True while this HUD holds the run frozen under the settings popup.</summary>
+    public bool IsPaused { get; private set; }
+
+    private bool _wasDriving;
 
     protected override void OnActivate() => UIUpdate();
 
@@ -19,7 +28,51 @@ public sealed class UIGameplay : Component
     {
         if (LevelText is not null && LanguageManager.Instance.IsAlive() && LevelController.Instance.IsAlive())
             LevelText.Value = LanguageManager.Instance!.LevelText + (LevelController.Instance!.ActualLevelIndex + 1).ToString(CultureInfo.InvariantCulture);
+        if (CoinText is not null && AppValueController.Instance.IsAlive())
+            CoinText.Value = AppValueController.Instance!.MONEY.ToString(CultureInfo.InvariantCulture);
     }
 
-    public void SettingButton() => UIManager.Instance?.UIPopupCreatePrefabs((int)UIPrefabNames.UIPopupSettings);
+    public void SetLanguage() { }
+
+    /// <summary>Stops the car, suspends its stand-still count and opens the settings popup over the frozen run.</summary>
+    public void OpenUIPopUpSettings()
+    {
+        // A request the popup layer would drop must not stop the car with no popup to resume it from.
+        var ui = UIManager.Instance;
+        if (!ui.IsAlive() || ui!.IsPopupBusy) return;
+        _wasDriving = MovableScript.Enable;
+        MovableScript.Enable = false;
+        if (MovableScript.Instance.IsAlive()) MovableScript.Instance!.isStart = true;
+        if (SettingButton is not null) SettingButton.Interactable = false;
+        ui.UIPopupCreatePrefabs((int)UIPrefabNames.UIPopupSettings);
+        // Clearing Enable alone would leave the car coasting on its velocity into whatever lies ahead.
+        Time.TimeScale = 0f;
+        IsPaused = true;
+    }
+
+    /// <summary>
+    /// The settings popup's okay button over this HUD: the run goes on from where it stopped. While the
+    /// camera sequence or the shooting phase runs, or once the level is lost, the car is not released again.
+    /// </summary>
+    public void ResumeFromSettings()
+    {
+        Unpause();
+        var car = MovableScript.Instance;
+        if (MovableScript.IsCameraMove || MovableScript.IsShooting || !car.IsAlive() || car!.LevelEnded || GameManager.LevelFail) return;
+        car.isStart = false;
+        if (SettingButton is not null) SettingButton.Interactable = true;
+        // A car whose steering a pit edge had already ended is not handed back to the player.
+        MovableScript.Enable = _wasDriving;
+    }
+
+    // A HUD replaced while it holds the run frozen must not leave the next screen frozen too.
+    protected override void OnDeactivate() => Unpause();
+    protected override void OnDestroyed() => Unpause();
+
+    private void Unpause()
+    {
+        if (!IsPaused) return;
+        IsPaused = false;
+        if (SceneObject.Scene is not null) Time.TimeScale = 1f;
+    }
 }

@@ -29,7 +29,10 @@ public sealed class UIMainMenu : Component, IPointerDownHandler
     public void OnPointerDown(PointerEventData eventData)
     {
         if (MovableScript.Enable) return;
-        UIManager.Instance?.UICreatePrefabs((int)UIPrefabNames.UIGameplay);
+        var ui = UIManager.Instance;
+        // A request made while another screen change runs is dropped; a car released then would drive with no HUD.
+        if (!ui.IsAlive() || ui!.IsScreenBusy) return;
+        ui.UICreatePrefabs((int)UIPrefabNames.UIGameplay);
         MovableScript.Enable = true;
         if (MovableScript.Instance.IsAlive()) MovableScript.Instance!.isStart = false;
     }

@@ -69,7 +69,7 @@ public sealed class UIManager : Component
     {
         PlayClick();
         float wait = PlayOutros(UIPrefabCreateTransform);
-        yield return Wait.Seconds(wait);
+        yield return Wait.RealSeconds(wait);
     }
 
     /// <summary>Plays the outro of the popups, waits for it, then destroys them.</summary>
@@ -77,7 +77,7 @@ public sealed class UIManager : Component
     {
         PlayClick();
         float wait = PlayOutros(UIPopupPrefabCreateTransform);
-        yield return Wait.Seconds(wait);
+        yield return Wait.RealSeconds(wait);
         DestroyChildren(UIPopupPrefabCreateTransform);
         yield return Wait.NextFrame;
     }

@@ -3,8 +3,8 @@ using Scrapstorm.Engine;
 namespace Scrapstorm.Game;
 
 /// <summary>
-/// Placeholder for the settings popup: its okay button closes it and uncovers the main menu; the sound,
-/// music and haptics switches and the links are not built yet.
+/// Placeholder for the settings popup: its okay button closes it, hands the run back to the HUD beneath or
+/// uncovers the main menu; the sound, music and haptics switches and the links are not built yet.
 /// </summary>
 public sealed class UIPopupSettings : Component
 {
@@ -12,8 +12,11 @@ public sealed class UIPopupSettings : Component
 
     public void OkButton()
     {
-        var menu = Scene.FindObjectOfType<UIMainMenu>();
-        menu?.BlockImage?.SceneObject.SetActive(false);
         UIManager.Instance?.UIPopupDestroyPrefabTransform();
+        Scene.FindObjectOfType<UIGameplay>()?.ResumeFromSettings();
+        var menu = Scene.FindObjectOfType<UIMainMenu>();
+        if (menu is null) return;
+        if (MovableScript.Instance.IsAlive()) MovableScript.Instance!.isStart = true;
+        menu.BlockImage?.SceneObject.SetActive(false);
     }
 }

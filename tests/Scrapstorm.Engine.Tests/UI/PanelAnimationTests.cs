@@ -41,6 +41,23 @@ public class PanelAnimationTests
     }
 
     [Fact]
+    public void Panels_animate_on_real_time_so_a_popup_opens_over_a_game_frozen_at_time_scale_0()
+    {
+        using var ui = new UIFixture();
+        var panel = ui.Element("Panel").Stretch();
+        panel.SceneObject.SetActive(false);
+        var anim = panel.SceneObject.AddComponent<PanelAnimation>();
+        ui.Host.Runtime.Clock.TimeScale = 0f;
+        panel.SceneObject.SetActive(true);
+        ui.Host.RunSeconds(anim.IntroDuration + 0.05);
+        Assert.Equal(Vector3.One, panel.Transform.LocalScale);
+        Assert.Equal(1f, panel.GetComponent<CanvasGroup>()!.Alpha);
+        anim.PlayOutro();
+        ui.Host.RunSeconds(anim.OutroDuration + 0.05);
+        Assert.Equal(0f, panel.GetComponent<CanvasGroup>()!.Alpha);
+    }
+
+    [Fact]
     public void A_heart_drains_its_fill_linearly_to_empty()
     {
         using var ui = new UIFixture();

@@ -1,0 +1,280 @@
+using System.Numerics;
+using Scrapstorm.Engine;
+
+namespace Scrapstorm.Game;
+
+/// <summary>
+/// The target building: groups of pieces, counted when it starts. A piece stands while it is a child of its
+/// group. Standing pieces are held in place and asleep in the physics world, so a building costs nothing
+/// until it is shot at, and a settling stack never wakes the whole building. A piece hit by a bullet or
+/// struck hard by a loose piece leaves its group and falls as a free body; a standing piece left with
+/// nothing under it falls too, unless standing pieces hold it on two sides (the way bricks bridge a hole in
+/// a wall), and so the building crumbles from where it is hit and from its edges.
+/// Loose pieces that come to rest low down turn into fixed rubble, and those that leave the play area are
+/// switched off, so a crumbled building costs no more physics time than a standing one.
+/// </summary>
+public sealed class Builds : Component
+{
+    /// <summary>The groups of the building; each group's children are its pieces.</summary>
+    public Transform[] builds = [];
+    /// <summary>Each group's child count when the building started.</summary>
+    public int[] FirstChildCount = [];
+    /// <summary>The building's total number of pieces once it started.</summary>
+    public int Result;
+
+    /// <summary>Speed (units per second) a bullet knocks a piece out with, along the shot.</summary>
+    public float KnockSpeed = 8f;
+    /// <summary>Upward speed added to a knock, so the piece lifts off the one below instead of grinding on it.</summary>
+    public float KnockLift = 2f;
+    /// <summary>A loose piece striking a standing one this fast along the contact (units per second) knocks it out.</summary>
+    public float StrikeSpeed = 3f;
+    /// <summary>Share of the blow's speed a struck piece takes.</summary>
+    public float StrikeShare = 0.5f;
+    /// <summary>A piece knocked at least this fast passes the knock on to the standing pieces in its way, at this share.</summary>
+    public float PassOnSpeed = 4f;
+    public float PassOnShare = 0.6f;
+    /// <summary>Pieces that may fall for want of support each frame, and loose pieces turned to rubble each frame.</summary>
+    public int FallsPerFrame = 6;
+    public int SettlesPerFrame = 3;
+    /// <summary>A loose piece slower than this (units per second) for <see cref="RestTime"/> seconds is at rest.</summary>
+    public float RestSpeed = 0.5f;
+    public float RestTime = 0.35f;
+    /// <summary>Resting lower than this above the building's foot, a loose piece becomes fixed rubble; higher up it may still be dislodged.</summary>
+    public float RubbleHeight = 1.6f;
+    /// <summary>Loose pieces count as still below this speed and fall asleep after this many seconds still.</summary>
+    public float LooseSleepSpeed = 0.6f;
+    public float LooseSleepDelay = 0.3f;
+    /// <summary>Seconds a loose piece may tumble; one still moving after that shrinks away.</summary>
+    public float LooseLife = 3f;
+    public float VanishTime = 0.4f;
+    /// <summary>A knocked piece come to rest at its own height and within this distance of where it stood is wedged in the building; it crumbles away.</summary>
+    public float WedgedDistance = 1.2f;
+    /// <summary>At most this many loose pieces are awake at once; beyond it the longest-loose shrink away (the physics budget of a collapse).</summary>
+    public int MaxTumbling = 32;
+    /// <summary>Loose pieces farther than this from the building, or below <see cref="PlayAreaFloor"/>, are switched off.</summary>
+    public float PlayAreaRadius = 45f;
+    public float PlayAreaFloor = -6f;
+
+    /// <summary>Gap (units) within which one box counts as resting on another.</summary>
+    private const float Contact = 0.06f;
+    private const float WakeTime = 0.1f;
+    private static readonly int BulletLayer = PhysicsLayers.Layer("Bullet");
+
+    private readonly List<BuildPiece> _pieces = new();
+    // Pieces whose support may have gone, checked a few a frame: a collapse runs up the building as a wave
+    // instead of landing on the physics world all in one step.
+    private readonly Queue<BuildPiece> _unsure = new();
+
+    /// <summary>Pieces still standing in their groups.</summary>
+    public int Remaining
+    {
+        get
+        {
+            int n = 0;
+            foreach (var g in builds)
+                if (g is not null) n += g.ChildCount;
+            return n;
+        }
+    }
+
+    public IReadOnlyList<BuildPiece> Pieces => _pieces;
+
+    protected override void OnStart()
+    {
+        FirstChildCount = new int[builds.Length];
+        for (int i = 0; i < builds.Length; i++)
+        {
+            var group = builds[i];
+            if (group is null) continue;
+            FirstChildCount[i] = group.ChildCount;
+            Result += group.ChildCount;
+            for (int c = 0; c < group.ChildCount; c++)
+            {
+                var piece = group.GetChild(c).SceneObject.GetComponent<BuildPiece>();
+                if (piece is null) continue;
+                piece.Join(this, group);
+                _pieces.Add(piece);
+            }
+        }
+        FindSupports();
+    }
+
+    /// <summary>Who rests on whom, from the pieces' boxes as built: a piece stands on the ground or on the pieces its foot touches.</summary>
+    private void FindSupports()
+    {
+        float foot = Transform.Position.Y;
+        var below = new List<BuildPiece>();
+        foreach (var p in _pieces)
+        {
+            var (pMin, pMax) = p.Bounds();
+            p.OnGround = pMin.Y <= foot + Contact;
+            below.Clear();
+            foreach (var q in _pieces)
+            {
+                if (q == p) continue;
+                var (qMin, qMax) = q.Bounds();
+                if (MathF.Abs(qMax.Y - pMin.Y) > Contact) continue;
+                if (qMin.X >= pMax.X - Contact || qMax.X <= pMin.X + Contact) continue;
+                if (qMin.Z >= pMax.Z - Contact || qMax.Z <= pMin.Z + Contact) continue;
+                below.Add(q);
+            }
+            p.Supporters = below.ToArray();
+            below.Clear();
+            foreach (var q in _pieces)
+                if (q != p && Touch(p.Bounds(), q.Bounds())) below.Add(q);
+            p.Neighbours = below.ToArray();
+            below.Clear();
+            foreach (var q in p.Neighbours)
+            {
+                var (qMin, qMax) = q.Bounds();
+                // Side by side: level with it, touching face to face (not only at an edge or a corner).
+                if (MathF.Abs(qMin.Y - pMin.Y) > Contact) continue;
+                bool overlapX = qMin.X < pMax.X - Contact && qMax.X > pMin.X + Contact;
+                bool overlapZ = qMin.Z < pMax.Z - Contact && qMax.Z > pMin.Z + Contact;
+                if (overlapX != overlapZ) below.Add(q);
+            }
+            p.Sides = below.ToArray();
+        }
+        var above = new Dictionary<BuildPiece, List<BuildPiece>>();
+        foreach (var p in _pieces)
+            foreach (var s in p.Supporters)
+            {
+                if (!above.TryGetValue(s, out var list)) above[s] = list = new List<BuildPiece>();
+                list.Add(p);
+            }
+        foreach (var p in _pieces) p.Dependents = above.TryGetValue(p, out var l) ? l.ToArray() : [];
+    }
+
+    private static bool Touch((Vector3 Min, Vector3 Max) a, (Vector3 Min, Vector3 Max) b) =>
+        a.Min.X <= b.Max.X + Contact && b.Min.X <= a.Max.X + Contact &&
+        a.Min.Y <= b.Max.Y + Contact && b.Min.Y <= a.Max.Y + Contact &&
+        a.Min.Z <= b.Max.Z + Contact && b.Min.Z <= a.Max.Z + Contact;
+
+    protected override void OnUpdate()
+    {
+        float dt = Time.DeltaTime;
+        var centre = Transform.Position;
+        for (int n = 0; n < FallsPerFrame && _unsure.Count > 0; n++)
+        {
+            var d = _unsure.Dequeue();
+            if (d.IsStanding && !d.IsSupported) Loosen(d, Vector3.Zero);
+        }
+        float rest = RestSpeed * RestSpeed;
+        int tumbling = 0, settles = 0;
+        for (int i = 0; i < _pieces.Count; i++)
+        {
+            var p = _pieces[i];
+            var body = p.Body;
+            if (body is null || p.IsRetired || p.IsStanding) continue;
+            var pos = p.Transform.Position;
+            p.LooseFor += dt;
+            // A piece let go this frame still reads as asleep until the next physics step wakes it.
+            if (p.LooseFor < WakeTime) continue;
+            if (body.IsSleeping)
+            {
+                // Asleep low down it is rubble; asleep where it stood it is wedged in the wall, and crumbles away.
+                if (settles >= SettlesPerFrame) continue;
+                if (pos.Y - centre.Y < RubbleHeight) { p.Settle(); settles++; }
+                else if (Wedged(p, pos)) { p.Vanish(VanishTime); settles++; }
+                continue;
+            }
+            var flat = new Vector2(pos.X - centre.X, pos.Z - centre.Z);
+            if (pos.Y < PlayAreaFloor || flat.LengthSquared() > PlayAreaRadius * PlayAreaRadius)
+            {
+                p.SwitchOff();
+                continue;
+            }
+            bool still = body.Velocity.LengthSquared() < rest && body.AngularVelocity.LengthSquared() < 4f * rest;
+            if (still)
+            {
+                p.RestedFor += dt;
+                if (p.RestedFor >= RestTime && settles < SettlesPerFrame && pos.Y - centre.Y < RubbleHeight)
+                {
+                    p.Settle();
+                    settles++;
+                    continue;
+                }
+                if (p.RestedFor >= RestTime && settles < SettlesPerFrame && Wedged(p, pos))
+                {
+                    p.Vanish(VanishTime);
+                    settles++;
+                    continue;
+                }
+            }
+            else
+            {
+                p.RestedFor = 0f;
+                // Tumbling pieces cost the most; none tumbles for long.
+                if (p.LooseFor > LooseLife)
+                {
+                    p.Vanish(VanishTime);
+                    continue;
+                }
+            }
+            tumbling++;
+        }
+        for (; tumbling > MaxTumbling; tumbling--) LongestLoose()?.Vanish(VanishTime);
+    }
+
+    private bool Wedged(BuildPiece p, Vector3 pos)
+    {
+        var d = pos - p.RestPosition;
+        return MathF.Abs(d.Y) < 0.3f && d.X * d.X + d.Z * d.Z < WedgedDistance * WedgedDistance;
+    }
+
+    private BuildPiece? LongestLoose()
+    {
+        BuildPiece? oldest = null;
+        foreach (var p in _pieces)
+        {
+            if (p.IsRetired || p.IsStanding || p.Body is null || p.Body.IsSleeping) continue;
+            if (oldest is null || p.LooseFor > oldest.LooseFor) oldest = p;
+        }
+        return oldest;
+    }
+
+    /// <summary>A standing piece was touched by something solid.</summary>
+    internal void Struck(BuildPiece p, Collision collision)
+    {
+        if (!p.IsStanding) return;
+        var rel = collision.RelativeVelocity;
+        if (collision.SceneObject.Layer == BulletLayer)
+        {
+            // Seen from the piece, the bullet comes at it: the piece goes the bullet's way.
+            var along = rel.LengthSquared() > 1e-6f ? -Vector3.Normalize(rel) : collision.Normal;
+            Loosen(p, along * KnockSpeed + new Vector3(0f, KnockLift, 0f));
+            return;
+        }
+        var other = collision.Rigidbody;
+        if (other is null || other.IsKinematic) return;
+        // The speed of the blow, not of sliding past: a piece falling by brushes its neighbours.
+        float blow = MathF.Abs(Vector3.Dot(rel, collision.Normal));
+        if (blow >= StrikeSpeed) Loosen(p, collision.Normal * (blow * StrikeShare));
+    }
+
+    /// <summary>The piece leaves its group (it no longer stands) and falls free; pieces it alone held up follow within a few frames.</summary>
+    public void Loosen(BuildPiece p, Vector3 velocity = default)
+    {
+        if (!p.IsStanding) return;
+        p.Transform.SetParent(Transform, worldPositionStays: true);
+        p.Free(velocity);
+        // A hard knock goes on into the standing pieces it drives the piece into, weaker each time, so a
+        // shot punches through instead of leaving the piece wedged in place.
+        float speed = velocity.Length();
+        if (speed >= PassOnSpeed)
+        {
+            var way = velocity / speed;
+            var from = p.Transform.Position;
+            foreach (var n in p.Neighbours)
+            {
+                if (!n.IsStanding) continue;
+                var to = n.Transform.Position - from;
+                if (Vector3.Dot(Vector3.Normalize(to), way) > 0.9f) Loosen(n, velocity * PassOnShare);
+            }
+        }
+        foreach (var d in p.Dependents)
+            if (d.IsStanding) _unsure.Enqueue(d);
+        foreach (var d in p.Sides)
+            if (d.IsStanding) _unsure.Enqueue(d);
+    }
+}
