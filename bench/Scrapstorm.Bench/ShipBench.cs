@@ -240,33 +240,16 @@ public static class ShipBench
     }
 }
 
-/// <summary>Who plays while the frames are timed.</summary>
+/// <summary>Who plays while the frames are timed: the built-in player, through the pointer alone.</summary>
 internal static class Driver
 {
-    /// <summary>Extra arguments that make the executable play rather than sit on its menu.</summary>
-    public static readonly string[] PlayArguments = [];
+    /// <summary>Arguments that make the executable play rather than sit on its menu.</summary>
+    public static readonly string[] PlayArguments = ["--autoplay", "1000"];
 
-    /// <summary>A tap on the menu, then a slow weave left and right with the pointer held.</summary>
     public static IInputSource Create(Runtime runtime, ScriptedInput input)
     {
-        var weave = new Weave(runtime, input);
-        runtime.Pointer.Source = weave;
-        return weave;
-    }
-
-    private sealed class Weave(Runtime runtime, ScriptedInput input) : IInputSource
-    {
-        public PointerSample Read()
-        {
-            double t = runtime.Clock.UnscaledTimeAsDouble;
-            if (!MovableScript.Enable)
-            {
-                if (input.IsHeld) input.Release();
-                else if (runtime.Clock.FrameCount % 90 == 0) input.Tap(new Vector2(270, 430));
-            }
-            else if (!input.IsHeld) input.Press(new Vector2(270, 700));
-            else input.MoveTo(new Vector2(270 + 150 * (float)Math.Sin(t * 1.3), 700));
-            return input.Read();
-        }
+        var player = new AutoPlayer(runtime, 1000);
+        runtime.Pointer.Source = player;
+        return player;
     }
 }

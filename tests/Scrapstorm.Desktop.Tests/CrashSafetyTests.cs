@@ -10,7 +10,7 @@ namespace Scrapstorm.Desktop.Tests;
 /// </summary>
 public sealed class CrashSafetyTests
 {
-    private static readonly string[] PlayArgs = ["--headless", "--seconds", "600"];
+    private static readonly string[] PlayArgs = ["--headless", "--autoplay", "1000"];
 
     [Fact]
     public void Killed_at_random_moments_the_preference_file_always_parses_and_loses_nothing()
