@@ -10,6 +10,9 @@ namespace Scrapstorm.Desktop.Tests;
 /// </summary>
 public sealed class CrashSafetyTests
 {
+    private readonly Xunit.Abstractions.ITestOutputHelper _out;
+    public CrashSafetyTests(Xunit.Abstractions.ITestOutputHelper output) => _out = output;
+
     private static readonly string[] PlayArgs = ["--headless", "--autoplay", "1000"];
 
     [Fact]
@@ -40,6 +43,7 @@ public sealed class CrashSafetyTests
             KeepsEverything(before.Value, after!.Value, $"kill {k}");
             Assert.Empty(Directory.GetFiles(data, "prefs.json.corrupt-*"));
         }
+        _out.WriteLine($"{kills} kills, {killedWhilePlaying} after the first save; balance at the end {ReadIfPresent(prefs, "end")!.Value.GetProperty("MONEY")}");
         Assert.True(killedWhilePlaying >= kills / 2, $"only {killedWhilePlaying} of {kills} kills came after the first save");
 
         // And the game starts on what the last kill left, keeping it.
