@@ -13,6 +13,7 @@ var benches = new Dictionary<string, Func<string[], int>>(StringComparer.Ordinal
     ["fuzz"] = FaultFuzz.Run,
     ["ship"] = ShipBench.Run,
     ["startup"] = StartupBench.Run,
+    ["alloc"] = AllocBench.Run,
 };
 
 if (args.Length == 0 || !benches.TryGetValue(args[0], out var bench))

@@ -76,7 +76,8 @@ public static class ShipBench
         var driving = new List<double>();
         var shooting = new List<double>();
         var menu = new List<double>();
-        long drivingBytes = 0;
+        long drivingBytes = 0, playerDrivingBytes = 0;
+        int drivingClean = 0;
         int warmFrames = 0, frames = 0;
         int limit = quick ? 20_000 : 60_000;
         double warmUntil = quick ? 60 : 150; // seconds of play, several levels, before anything counts
@@ -85,15 +86,17 @@ public static class ShipBench
         {
             bool isDriving = MovableScript.Enable && !MovableScript.IsCameraMove && !MovableScript.IsShooting;
             bool isShooting = MovableScript.IsShooting;
+            long playerBefore = Driver.PlayerBytes;
             long b = GC.GetAllocatedBytesForCurrentThread();
             long t = Stopwatch.GetTimestamp();
             game.Host.RunFrame();
             double us = Stopwatch.GetElapsedTime(t).TotalMicroseconds;
             long bytes = GC.GetAllocatedBytesForCurrentThread() - b;
+            long byPlayer = Driver.PlayerBytes - playerBefore;
             frames++;
             if (game.Runtime.Clock.UnscaledTimeAsDouble < warmUntil) { warmFrames++; continue; }
             if (isShooting) shooting.Add(us);
-            else if (isDriving) { driving.Add(us); drivingBytes += bytes; }
+            else if (isDriving) { driving.Add(us); drivingBytes += bytes - byPlayer; playerDrivingBytes += byPlayer; if (bytes - byPlayer == 0) drivingClean++; }
             else menu.Add(us);
         }
         Console.WriteLine($"played {frames} frames ({frames / 60.0:F0} s of game time) in {sw.Elapsed.TotalSeconds:F1} s; the first {warmFrames} were warm-up");
@@ -101,7 +104,9 @@ public static class ShipBench
         Phase("shooting", shooting, "frame logic + physics");
         if (shooting.Count >= 60) Add("heaviest shooting second (mean of its 60 frames)", Us(HeaviestWindow(shooting, 60)), "a few ms");
         Phase("menus and result screens", menu, "frame logic");
-        Add("managed bytes per frame while driving", driving.Count == 0 ? "n/a (no driving)" : ((double)drivingBytes / driving.Count).ToString("F1", CultureInfo.InvariantCulture) + " B", "0");
+        Add("managed bytes per frame while driving (the game's frame, not the player's hand)", driving.Count == 0 ? "n/a (no driving)" : ((double)drivingBytes / driving.Count).ToString("F1", CultureInfo.InvariantCulture) + " B", "0");
+        if (driving.Count > 0) Add("driving frames that allocate nothing (the rest: coins picked up, saved, flown to the counter)", $"{100.0 * drivingClean / driving.Count:F1} %", "100 %");
+        if (driving.Count > 0) Add("managed bytes per frame the built-in player allocates while driving", ((double)playerDrivingBytes / driving.Count).ToString("F1", CultureInfo.InvariantCulture) + " B", "(test driver)");
     }
 
     private static void Phase(string name, List<double> times, string what)
@@ -184,7 +189,36 @@ public static class ShipBench
             }
             finally { md.Delete(true); }
         }
+        if (window) ColdStarts(runs);
         StartBreakdown(window);
+    }
+
+    /// <summary>Fresh processes, each timed from its own start to the end of its first drawn frame.</summary>
+    private static void ColdStarts(int runs)
+    {
+        var firstFrame = new List<double>();
+        var parts = new Dictionary<string, List<double>>();
+        string bench = Path.Combine(AppContext.BaseDirectory, "Scrapstorm.Bench");
+        for (int i = 0; i < runs + 1; i++)
+        {
+            var psi = new ProcessStartInfo(bench) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+            psi.ArgumentList.Add("startup");
+            using var p = Process.Start(psi)!;
+            string line = p.StandardOutput.ReadToEnd().Trim();
+            p.WaitForExit();
+            if (p.ExitCode != 0 || i == 0) continue;
+            var words = line.Split(' ');
+            for (int w = 0; w + 1 < words.Length; w += 2)
+            {
+                if (!parts.TryGetValue(words[w], out var list)) parts[words[w]] = list = new List<double>();
+                list.Add(double.Parse(words[w + 1], CultureInfo.InvariantCulture));
+            }
+        }
+        if (!parts.TryGetValue("first-frame", out var all)) { Add("cold start to the first drawn frame", "failed"); return; }
+        double Med(string k) => parts.TryGetValue(k, out var l) ? FrameStats.Median(l.ToArray()) : double.NaN;
+        Add($"cold start to the first drawn frame (process start to its end, window): median of {all.Count}", $"{Med("first-frame"):F0} ms", "< 400 ms");
+        Add("  of which: runtime to Main / level files / window + fonts + shaders / game start / first frame",
+            $"{Med("main"):F0} / {Med("levels"):F0} / {Med("window"):F0} / {Med("game"):F0} / {Med("frame"):F0} ms");
     }
 
     /// <summary>What the start is made of: the runtime, window creation, the font atlases, the game's first frames.</summary>
@@ -246,10 +280,24 @@ internal static class Driver
     /// <summary>Arguments that make the executable play rather than sit on its menu.</summary>
     public static readonly string[] PlayArguments = ["--autoplay", "1000"];
 
+    /// <summary>Managed bytes the player itself allocated while reading the pointer: a test driver's, not the game's.</summary>
+    public static long PlayerBytes;
+
     public static IInputSource Create(Runtime runtime, ScriptedInput input)
     {
-        var player = new AutoPlayer(runtime, 1000);
+        var player = new Metered(new AutoPlayer(runtime, 1000));
         runtime.Pointer.Source = player;
         return player;
+    }
+
+    private sealed class Metered(IInputSource inner) : IInputSource
+    {
+        public PointerSample Read()
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            var s = inner.Read();
+            PlayerBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            return s;
+        }
     }
 }
