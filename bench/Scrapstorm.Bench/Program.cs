@@ -10,6 +10,7 @@ var benches = new Dictionary<string, Func<string[], int>>(StringComparer.Ordinal
     ["physics"] = PhysicsBench.Run,
     ["shooting"] = ShootingBench.Run,
     ["draw"] = DrawBench.Run,
+    ["results"] = ResultBench.Run,
     ["fuzz"] = FaultFuzz.Run,
     ["ship"] = ShipBench.Run,
     ["startup"] = StartupBench.Run,

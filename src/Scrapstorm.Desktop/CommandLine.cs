@@ -19,6 +19,7 @@ public sealed record CommandLine
     public int WindowHeight { get; init; } = 960;
     public bool TestScene { get; init; }
     public bool Mute { get; init; }
+    public Scrapstorm.Game.AdvertMode Ads { get; init; } = Scrapstorm.Game.AdvertMode.Ready;
     /// <summary>Levels the built-in player drives (0: a person plays).</summary>
     public int Autoplay { get; init; }
     /// <summary>Folder of level files to play instead of the ones beside the program.</summary>
@@ -37,6 +38,7 @@ public sealed record CommandLine
           --seed N             seed of the random service
           --test-scene         show the drawing test scene instead of the game
           --mute               do not open the sound device
+          --ads MODE           advert videos: ready (default), unavailable, skip or fail
           --autoplay N         the built-in player drives N levels through the pointer, prints a
                                one-line JSON summary and quits
           --levels DIR         read the level files from DIR instead of beside the program
@@ -73,6 +75,7 @@ public sealed record CommandLine
                 "--screenshot" => c with { Screenshot = NonEmpty(a, Next()) },
                 "--levels" => c with { Levels = NonEmpty(a, Next()) },
                 "--window" => WithWindow(c, a, Next()),
+                "--ads" => c with { Ads = AdsMode(a, Next()) },
                 _ => throw new ArgumentException($"unknown option '{a}' (try --help)"),
             };
         }
@@ -89,6 +92,15 @@ public sealed record CommandLine
             throw new ArgumentException($"{name} wants WIDTHxHEIGHT between 100 and 8192, e.g. 540x960 (got '{value}')");
         return c with { WindowWidth = w, WindowHeight = h };
     }
+
+    private static Scrapstorm.Game.AdvertMode AdsMode(string name, string v) => v switch
+    {
+        "ready" => Scrapstorm.Game.AdvertMode.Ready,
+        "unavailable" => Scrapstorm.Game.AdvertMode.Unavailable,
+        "skip" => Scrapstorm.Game.AdvertMode.Skip,
+        "fail" => Scrapstorm.Game.AdvertMode.Fail,
+        _ => throw new ArgumentException($"{name} wants ready, unavailable, skip or fail (got '{v}')"),
+    };
 
     private static string NonEmpty(string name, string v) => v.Length > 0 ? v : throw new ArgumentException($"{name} needs a value");
 

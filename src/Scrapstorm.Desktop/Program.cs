@@ -49,7 +49,11 @@ public static class Program
             using var host = new Host(backend, runtime);
             host.Open();
             if (content is null) TestScene.Build(runtime);
-            else GameApp.Start(runtime, content);
+            else
+            {
+                if (GamePlatform.Of(runtime).Adverts is LocalAdverts adverts) adverts.Mode = cl.Ads;
+                GameApp.Start(runtime, content);
+            }
             AutoPlayer? player = null;
             if (cl.Autoplay > 0 && content is not null)
             {

@@ -15,6 +15,8 @@ public sealed class CommandLineTests
     [InlineData(new[] { "--window", "10x10" }, "WIDTHxHEIGHT")]
     [InlineData(new[] { "--seed", "1.5" }, "whole number")]
     [InlineData(new[] { "--fly" }, "unknown option '--fly'")]
+    [InlineData(new[] { "--ads", "sometimes" }, "--ads wants ready, unavailable, skip or fail")]
+    [InlineData(new[] { "--ads" }, "--ads needs a value")]
     [InlineData(new[] { "--autoplay", "0" }, "positive whole number")]
     [InlineData(new[] { "--autoplay" }, "--autoplay needs a value")]
     public void Bad_arguments_are_refused_with_a_message_that_names_them(string[] args, string message)
@@ -34,7 +36,16 @@ public sealed class CommandLineTests
         Assert.Equal((720, 960), (c.WindowWidth, c.WindowHeight));
         Assert.Equal(-4, c.Seed);
         Assert.Equal("/tmp/x", c.DataDir);
+        Assert.Equal(Scrapstorm.Game.AdvertMode.Ready, c.Ads);
     }
+
+    [Theory]
+    [InlineData("ready", Scrapstorm.Game.AdvertMode.Ready)]
+    [InlineData("unavailable", Scrapstorm.Game.AdvertMode.Unavailable)]
+    [InlineData("skip", Scrapstorm.Game.AdvertMode.Skip)]
+    [InlineData("fail", Scrapstorm.Game.AdvertMode.Fail)]
+    public void The_advert_mode_is_read(string value, Scrapstorm.Game.AdvertMode mode) =>
+        Assert.Equal(mode, CommandLine.Parse(["--ads", value]).Ads);
 
     [Fact]
     public void The_executable_exits_2_on_bad_arguments_and_0_after_a_headless_run()

@@ -99,7 +99,7 @@ public sealed class AnalyticsTests : IDisposable
     [Fact]
     public void A_refused_advert_request_is_reported_as_a_failed_show_with_its_identifier()
     {
-        using var run = Started();
+        using var run = Started(r => ((LocalAdverts)GamePlatform.Of(r).Adverts).Mode = AdvertMode.Unavailable);
         AdsManager.Instance!.ShowAdReward("NextLevel");
         var ad = Assert.Single(run.Events("ad"));
         Assert.Equal(("FailedShow", "RewardedVideo", "NextLevel", 0L),

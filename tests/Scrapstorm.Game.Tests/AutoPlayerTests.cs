@@ -38,6 +38,30 @@ public sealed class AutoPlayerTests : IDisposable
     }
 
     [Fact]
+    public void From_a_first_run_it_leaves_every_result_screen_by_its_buttons_and_the_books_and_lines_agree()
+    {
+        using var run = new GameRun(_dir.Path, seed: 4);
+        var player = Play(run, 4, 240);
+        Assert.True(run.Runtime.QuitRequested, "the player should have quit after its levels");
+        var summary = JsonDocument.Parse(player.SummaryJson()).RootElement;
+        long credited = summary.GetProperty("credited").GetInt64(), spent = summary.GetProperty("spent").GetInt64();
+        // The starting balance the first run stores is not something the player earned.
+        Assert.Equal(20000 + credited - spent, run.Prefs.GetInt("MONEY"));
+        Assert.True(credited < 20000, $"credited {credited}");
+
+        var progression = run.Events("progression");
+        Assert.Single(progression, e => e.GetProperty("status").GetString() == "Start");
+        var ads = run.Events("ad");
+        Assert.Equal(player.VideosWatched, ads.Count(a => a.GetProperty("action").GetString() == "Show"));
+        int skips = ads.Count(a => a.GetProperty("placement").GetString() == "NextLevel" && a.GetProperty("action").GetString() == "Show");
+        int won = summary.GetProperty("won").GetInt32();
+        // One Complete per level moved on: each win (unless the level also counted as failed) and each skipped level.
+        Assert.InRange(progression.Count(e => e.GetProperty("status").GetString() == "Complete"), skips, won + skips);
+        Assert.Null(run.Runtime.Scene.FindObjectOfType<UILevelSuccess>());
+        Assert.Null(run.Runtime.Scene.FindObjectOfType<UILevelFailed>());
+    }
+
+    [Fact]
     public void A_result_screen_ends_the_level_for_it_and_is_counted_as_won_or_failed()
     {
         File.WriteAllText(_dir.File("prefs.json"), "{\"FIRSTRUNAPP\":\"active\",\"MONEY\":0,\"LevelIndex\":0,\"ActualID\":0}");

@@ -28,6 +28,9 @@ public sealed class GameContent
     /// <summary>The store's first random-unlock price, also the coins two advert rewards pay.</summary>
     public const int StartingUnlockPrice = 245;
 
+    /// <summary>The game's identifier with the advert service (the local stand-in only records it).</summary>
+    public const string AdvertGameId = "scrapstorm-desktop";
+
     public static GameContent Create(IReadOnlyList<LevelFile> levels)
     {
         var c = new GameContent
@@ -37,7 +40,12 @@ public sealed class GameContent
             UILoadingCanvas = UIContent.LoadingCanvas(),
             SoundManager = Template.Create("SoundManager", o => o.AddComponent<SoundManager>()),
             AutoQualityManager = Template.Create("AutoQualityDetect", o => o.AddComponent<AutoQualityDetect>()),
-            AdsManager = Template.Create("AdsManager", o => o.AddComponent<AdsManager>()),
+            AdsManager = Template.Create("AdsManager", o =>
+            {
+                var ads = o.AddComponent<AdsManager>();
+                ads.gameIDAndroid = AdvertGameId;
+                ads.testMode = true;
+            }),
             GaManager = Template.Create("GaManager", o => o.AddComponent<GaManager>()),
             UIManager = UIContent.UICanvas(),
             FacebookManager = Template.Create("FacebookManager", o => o.AddComponent<FacebookManager>()),

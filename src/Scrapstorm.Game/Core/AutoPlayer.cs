@@ -30,11 +30,14 @@ public sealed class AutoPlayer : IInputSource
     private readonly ShootingPilot _pilot = new();
     private double _shootingEndedAt = -1;
     private bool _lastWon;
+    private readonly ResultScreenPlayer _results;
+    private bool _sawResult;
 
     public AutoPlayer(Runtime runtime, int levels)
     {
         _runtime = runtime;
         _levels = Math.Max(1, levels);
+        _results = new ResultScreenPlayer(runtime, runtime.Random.Seed);
     }
 
     public int LevelsDriven { get; private set; }
@@ -47,6 +50,8 @@ public sealed class AutoPlayer : IInputSource
     /// <summary>The highest transformation stage the car reached.</summary>
     public int HighestStage { get; private set; }
     public bool Finished => LevelsDriven >= _levels;
+    /// <summary>Rewarded videos it watched to the end on the result screens.</summary>
+    public int VideosWatched => _results.VideosWatched;
 
     /// <summary>Seconds a firing zone may hold the car before the level counts as over (no shooting to wait for).</summary>
     public const float ZoneTimeout = 4f;
@@ -68,7 +73,7 @@ public sealed class AutoPlayer : IInputSource
         {
             case Phase.Menu: tap = MenuStep(); break;
             case Phase.Driving: DriveStep(); break;
-            case Phase.Over: OverStep(); break;
+            case Phase.Over: tap = OverStep(); break;
         }
         if (tap) return new PointerSample(false, true, true, _position);
         return new PointerSample(_held, _held && !wasHeld, wasHeld && !_held, _position);
@@ -86,6 +91,9 @@ public sealed class AutoPlayer : IInputSource
 
     private void TrackMoney()
     {
+        // Before the first-run set-up has stored the starting balance there is no balance to follow yet.
+        var values = AppValueController.Instance;
+        if (!values.IsAlive() || _runtime.Prefs.GetString(values!.FirstRunApp) != "active") return;
         int money = _runtime.Prefs.GetInt("MONEY");
         if (_lastMoney != int.MinValue)
         {
@@ -203,24 +211,43 @@ public sealed class AutoPlayer : IInputSource
         Enter(Phase.Over);
     }
 
-    private void OverStep()
+    private bool OverStep()
     {
         _held = false;
-        if (Now - _phaseStart < SettleTime) return;
+        // A result screen (and any video or chest it leads to) is left the way a player leaves it.
+        if (_results.IsBetweenLevels)
+        {
+            _sawResult = true;
+            return _results.Step(out _position);
+        }
+        var ui = UIManager.Instance;
+        if (ui.IsAlive() && ui!.IsScreenBusy) return false;
+        if (_sawResult)
+        {
+            if (Finished) Quit();
+            else Enter(Phase.Menu);
+            return false;
+        }
+        if (Now - _phaseStart < SettleTime) return false;
+        // No result screen came: wait a little longer for one, then do what the screens would.
+        if (GameManager.LevelFail && Now - _phaseStart < SettleTime + ResultWait) return false;
         if (Finished)
         {
-            // The summary is only true once every coin on its way has reached the balance.
-            if (CoinSprite.Pending > 0 && Now - _phaseStart < SettleTime + 10.0) return;
-            _runtime.Quit();
-            return;
+            Quit();
+            return false;
         }
-        // What the result screens do on their way out: back to the menu, then the next level after a win or
-        // the same level again after a failure.
         UIManager.Instance?.UICreatePrefabs(UIPrefabNames.MainMenu);
         if (_lastWon) LevelController.Instance?.NextLevel();
         else LevelController.Instance?.RestartLevel();
-        _pilot.Reset();
         Enter(Phase.Menu);
+        return false;
+    }
+
+    private void Quit()
+    {
+        // The summary is only true once every coin on its way has reached the balance.
+        if (CoinSprite.Pending > 0 && Now - _phaseStart < SettleTime + 10.0) return;
+        _runtime.Quit();
     }
 
     private void Enter(Phase phase)
@@ -230,6 +257,8 @@ public sealed class AutoPlayer : IInputSource
         _zoneReachedAt = -1;
         _shootingEndedAt = -1;
         _scannedLevel = null;
+        _sawResult = false;
+        _pilot.Reset();
     }
 
     // ---- seeing the track -------------------------------------------------------------------

@@ -12,7 +12,30 @@ public sealed class GameManager : Component
 
     public const int TargetFrameRate = 60;
 
-    protected override void OnCreate() => Instance = this;
+    private Runtime? _focusSource;
+
+    protected override void OnCreate()
+    {
+        Instance = this;
+        // A window in the background stands still, as a phone app does when it is sent away.
+        _focusSource = Runtime;
+        _focusSource.FocusChanged += OnFocusChanged;
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (_focusSource is null) return;
+        _focusSource.FocusChanged -= OnFocusChanged;
+        GamePause.Of(_focusSource).Release(this);
+        _focusSource = null;
+    }
+
+    private void OnFocusChanged(bool focused)
+    {
+        var pause = GamePause.Of(_focusSource!);
+        if (focused) pause.Release(this);
+        else pause.Hold(this);
+    }
 
     protected override void OnStart() => GameSetup();
 

@@ -16,6 +16,7 @@ public sealed class GamePlatform
         Events = new EventLog(runtime.DataPath("analytics.jsonl"), runtime.Log);
         Analytics = new LocalAnalytics(Events, runtime.Clock);
         Social = new LocalSocial(Events, runtime.Scheduler);
+        Adverts = new LocalAdverts(runtime);
         Haptics = new LocalHaptics();
         Browser = new SystemBrowser(runtime.Log);
         Device = new RuntimeDeviceFacts(runtime.System);
@@ -25,6 +26,7 @@ public sealed class GamePlatform
     public EventLog Events { get; }
     public IAnalyticsService Analytics { get; set; }
     public ISocialService Social { get; set; }
+    public IAdvertService Adverts { get; set; }
     public IHaptics Haptics { get; set; }
     public IBrowser Browser { get; set; }
     public IDeviceFacts Device { get; set; }

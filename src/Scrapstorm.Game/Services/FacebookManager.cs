@@ -27,6 +27,10 @@ public sealed class FacebookManager : Component
                 else runtime.Log.Error("FACEBOOK DOES'T FacebookActiveted");
             },
             // While the service's own view covers the game, the game stands still.
-            isGameShown => runtime.Clock.TimeScale = isGameShown ? 1f : 0f);
+            isGameShown =>
+            {
+                if (isGameShown) GamePause.Of(runtime).Release(social);
+                else GamePause.Of(runtime).Hold(social);
+            });
     }
 }

@@ -9,6 +9,12 @@ namespace Scrapstorm.Game;
 public sealed class UIChestReward : Component, IPlaceholderScreen
 {
     public Text? TitleText { get; set; }
+    /// <summary>Keys left to open boxes with.</summary>
+    public int KeyCount;
+    public int KeyCountFor;
+
+    /// <summary>Shows the keys left.</summary>
+    public void KeyImageUpdate() { }
 
     protected override void OnActivate() => UIUpdate();
 

@@ -46,7 +46,8 @@ public sealed class UIGameplay : Component
         if (SettingButton is not null) SettingButton.Interactable = false;
         ui.UIPopupCreatePrefabs((int)UIPrefabNames.UIPopupSettings);
         // Clearing Enable alone would leave the car coasting on its velocity into whatever lies ahead.
-        Time.TimeScale = 0f;
+        _pause = GamePause.Of(Runtime);
+        _pause.Hold(this);
         IsPaused = true;
     }
 
@@ -69,10 +70,13 @@ public sealed class UIGameplay : Component
     protected override void OnDeactivate() => Unpause();
     protected override void OnDestroyed() => Unpause();
 
+    private GamePause? _pause;
+
     private void Unpause()
     {
         if (!IsPaused) return;
         IsPaused = false;
-        if (SceneObject.Scene is not null) Time.TimeScale = 1f;
+        // Released through the shared pause, so a video or a window in the background still holds the game.
+        _pause?.Release(this);
     }
 }

@@ -147,8 +147,11 @@ public sealed class UIManager : Component
     private SceneObject? Park(Template? template)
     {
         if (template is null || UITempTransform is null) return null;
+        // Cloned switched off, so the screen's activation handler runs once, at the swap, and not also here.
+        bool wasActive = template.Root.ActiveSelf;
+        template.Root.SetActive(false);
         var clone = Instantiate(template, UITempTransform);
-        clone.SetActive(false);
+        template.Root.SetActive(wasActive);
         return clone;
     }
 
