@@ -15,6 +15,12 @@ public sealed class AutoplaySoakTests : IDisposable
     public AutoplaySoakTests(ITestOutputHelper output) => _out = output;
     public void Dispose() => _dir.Dispose();
 
+    private static string RootOf(string path)
+    {
+        int second = path.IndexOf('/', 1);
+        return second < 0 ? path : path[..second];
+    }
+
     private const long AllowedGrowth = 2 * 1024 * 1024;
 
     [Fact]
@@ -44,17 +50,21 @@ public sealed class AutoplaySoakTests : IDisposable
                 if (enabled && !wasEnabled)
                 {
                     startedLevels++;
-                    int objects = SceneCensus.OutsideLevel(run.Runtime.Scene);
-                    baseline ??= objects;
-                    firstNames ??= SceneCensus.NamesOutsideLevel(run.Runtime.Scene);
-                    if (objects != baseline)
+                    var now = SceneCensus.NamesOutsideLevel(run.Runtime.Scene);
+                    firstNames ??= now;
+                    baseline ??= now.Count;
+                    if (now.Count != firstNames.Count || !now.SequenceEqual(firstNames))
                     {
-                        var now = SceneCensus.NamesOutsideLevel(run.Runtime.Scene);
                         var extra = now.ToList();
                         foreach (var n in firstNames) extra.Remove(n);
                         var missing = firstNames.ToList();
                         foreach (var n in now) missing.Remove(n);
-                        Assert.Fail($"level {startedLevels}: {objects} scene objects outside the level, {baseline} at the first; new: {string.Join(", ", extra)}; gone: {string.Join(", ", missing)}");
+                        // A service that builds its interface the first time it is needed (the advert's panel) adds
+                        // one new root once; anything else left behind, or a second copy, is a leak.
+                        var newRoots = extra.Select(RootOf).Distinct().ToList();
+                        bool firstUse = missing.Count == 0 && newRoots.All(r => !firstNames.Any(n => RootOf(n) == r) && now.Count(n => n == r) == 1);
+                        Assert.True(firstUse, $"level {startedLevels}: {now.Count} scene objects outside the level, {firstNames.Count} before; new: {string.Join(", ", extra.Take(20))}; gone: {string.Join(", ", missing.Take(20))}");
+                        firstNames = now;
                     }
                     if (startedLevels % 10 == 0) memory.Add(SceneCensus.RetainedBytes());
                 }
@@ -69,7 +79,7 @@ public sealed class AutoplaySoakTests : IDisposable
         Assert.Equal(startBalance + player.Credited - player.Spent, stored.GetInt("MONEY"));
         Assert.Equal(levels, player.LevelsDriven);
         long early = memory.Skip(1).Take(3).Min(), late = memory.TakeLast(3).Min();
-        _out.WriteLine($"{player.LevelsDriven} levels ({player.Won} won, {player.Failed} failed) in {frames} frames; {baseline} objects outside the level at each start; " +
+        _out.WriteLine($"{player.LevelsDriven} levels ({player.Won} won, {player.Failed} failed) in {frames} frames; {baseline} objects outside the level at the first start, {firstNames!.Count} at the last; " +
             $"credited {player.Credited}, spent {player.Spent}; managed memory {early / 1024} KiB early, {late / 1024} KiB at the end");
         Assert.True(late - early < AllowedGrowth, $"managed memory grew from {early} to {late} bytes over {levels} levels");
     }

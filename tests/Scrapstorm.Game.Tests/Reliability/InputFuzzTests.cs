@@ -22,7 +22,8 @@ public sealed class InputFuzzTests : IDisposable
         var rng = new Random(seed);
         var input = run.Input;
         var screensSeen = new HashSet<string>();
-        var screenNames = Enum.GetValues<UIPrefabNames>().Where(s => s != UIPrefabNames.None).ToArray();
+        // The HUD is the one screen a tap on the menu leads to; it is left to the taps.
+        var screenNames = Enum.GetValues<UIPrefabNames>().Where(s => s is not (UIPrefabNames.None or UIPrefabNames.UIGameplay)).ToArray();
 
         for (int f = 0; f < frames; f++)
         {
@@ -35,9 +36,10 @@ public sealed class InputFuzzTests : IDisposable
                 case 3 or 4 or 5: if (input.IsHeld) input.MoveTo(Vector2.Lerp(input.Position, at, 0.1f)); break;
                 default: break;
             }
-            // Now and then a screen or the popup is asked for the way the game asks, so every screen takes
-            // its share of the taps even where no button leads to it yet.
-            if (rng.Next(900) == 0 && UIManager.Instance is { } ui)
+            // Now and then, between runs, a screen or the popup is asked for the way the game asks, so every
+            // screen takes its share of the taps even where no button leads to it yet. (During a run the player
+            // can only reach the settings popup, which the taps find on the HUD.)
+            if (rng.Next(900) == 0 && !MovableScript.Enable && UIManager.Instance is { } ui)
             {
                 var screen = screenNames[rng.Next(screenNames.Length)];
                 if (screen == UIPrefabNames.UIPopupSettings) ui.UIPopupCreatePrefabs(screen);
