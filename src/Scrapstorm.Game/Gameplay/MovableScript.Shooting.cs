@@ -136,7 +136,7 @@ public sealed partial class MovableScript
     private void StartLastSecondsPulse()
     {
         // The HUD that held the timer may be gone by now (a screen change in the last seconds).
-        if (!FireTextObjcetTemp.IsAlive() || !FireTextObjcetTemp!.ActiveInHierarchy) return;
+        if (FireTextObjcetTemp is null || FireTextObjcetTemp.IsDestroyed) return;
         var text = FireTextObjcetTemp.GetComponent<Text>();
         if (text is not null) PulseColor(text, 0);
         PulseSize(FireTextObjcetTemp.Transform, 0);
