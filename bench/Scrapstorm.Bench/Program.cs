@@ -6,6 +6,7 @@ var benches = new Dictionary<string, Func<string[], int>>(StringComparer.Ordinal
     ["loop"] = LoopBench.Run,
     ["churn"] = ChurnBench.Run,
     ["gamescene"] = GameSceneBench.Run,
+    ["levelwatch"] = LevelWatchBench.Run,
     ["levels"] = LevelsBench.Run,
     ["physics"] = PhysicsBench.Run,
     ["shooting"] = ShootingBench.Run,
@@ -15,6 +16,7 @@ var benches = new Dictionary<string, Func<string[], int>>(StringComparer.Ordinal
     ["ship"] = ShipBench.Run,
     ["startup"] = StartupBench.Run,
     ["alloc"] = AllocBench.Run,
+    ["menus"] = MenuScreensBench.Run,
 };
 
 if (args.Length == 0 || !benches.TryGetValue(args[0], out var bench))

@@ -7,7 +7,16 @@ namespace Scrapstorm.Desktop;
 /// <summary>Picks the backend the command line asks for: the window, or none with --headless.</summary>
 public static class Backends
 {
-    public static IBackend Create(CommandLine cl) => cl.Headless
+    /// <param name="replay">A replay keeps its recorded play area whatever the window's shape.</param>
+    public static IBackend Create(CommandLine cl, InputRecording? replay = null) => cl.Headless
         ? new HeadlessBackend(cl.WindowWidth, cl.WindowHeight)
-        : new RaylibBackend(new RaylibBackendOptions { Title = GameApp.Title, Width = cl.WindowWidth, Height = cl.WindowHeight, Audio = !cl.Mute });
+        : new RaylibBackend(new RaylibBackendOptions
+        {
+            Title = GameApp.Title,
+            Width = cl.WindowWidth,
+            Height = cl.WindowHeight,
+            Audio = !cl.Mute,
+            Icon = GameIcon.Draw(),
+            FixedPlayArea = replay is null ? null : (replay.Width, replay.Height),
+        });
 }

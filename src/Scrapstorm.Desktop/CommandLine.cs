@@ -19,6 +19,14 @@ public sealed record CommandLine
     public int WindowHeight { get; init; } = 960;
     public bool TestScene { get; init; }
     public bool Mute { get; init; }
+    /// <summary>Write every frame's input here.</summary>
+    public string? Record { get; init; }
+    /// <summary>Play the input recorded in this file instead of the mouse and keys.</summary>
+    public string? Replay { get; init; }
+    /// <summary>One level file to play (and reload on every save) instead of the shipped set.</summary>
+    public string? Level { get; init; }
+    /// <summary>Set when the level files are to be checked instead of played; empty means the shipped folder.</summary>
+    public string? CheckLevels { get; init; }
     public Scrapstorm.Game.AdvertMode Ads { get; init; } = Scrapstorm.Game.AdvertMode.Ready;
     /// <summary>Levels the built-in player drives (0: a person plays).</summary>
     public int Autoplay { get; init; }
@@ -38,13 +46,46 @@ public sealed record CommandLine
           --seed N             seed of the random service
           --test-scene         show the drawing test scene instead of the game
           --mute               do not open the sound device
+          --record FILE        write every frame's input (pointer, keys, frame time, play-area size),
+                               the seed and the stored preferences to FILE, to replay the run later
+          --replay FILE        play FILE's input back, headless or in the window, from the stored
+                               preferences, seed and options it was recorded with; the run ends with it.
+                               Without --data-dir it plays in a fresh folder and leaves yours alone
+          --level FILE         play this level file, reloading it on every save; progress is not saved
+          --check-levels [DIR] check every level file in DIR (default: the shipped ones), print a table, exit
           --ads MODE           advert videos: ready (default), unavailable, skip or fail
           --autoplay N         the built-in player drives N levels through the pointer, prints a
                                one-line JSON summary and quits
           --levels DIR         read the level files from DIR instead of beside the program
           --reset              delete the stored preferences before starting
           --verbose            also write the debug log to stderr
+
+        keys: arrows or A/D steer and aim as a drag would, Escape opens or closes the settings,
+        F11 switches to and from the full screen
+
+        exit codes: 0 done, 2 bad arguments, bad content, a bad recording or an unusable data folder
+        (one line on stderr), 1 an unexpected failure (one line naming the log)
         """;
+
+    /// <summary>
+    /// Options that only say how this run is watched or where it keeps its files: a recording does not keep
+    /// them (the seed and the preferences it keeps apart), so its replay can choose its own.
+    /// </summary>
+    private static readonly HashSet<string> RunOnly = ["--help", "-h", "--version", "--headless", "--verbose", "--reset", "--mute"];
+    private static readonly HashSet<string> RunOnlyWithValue = ["--data-dir", "--seconds", "--frames", "--screenshot", "--window", "--seed", "--record", "--replay", "--autoplay"];
+
+    /// <summary>The options a recording keeps: those that shape the game itself (which levels, how adverts end, ...).</summary>
+    public static List<string> KeptInRecording(IReadOnlyList<string> args)
+    {
+        var kept = new List<string>();
+        for (int i = 0; i < args.Count; i++)
+        {
+            if (RunOnly.Contains(args[i])) continue;
+            if (RunOnlyWithValue.Contains(args[i])) { i++; continue; }
+            kept.Add(args[i]);
+        }
+        return kept;
+    }
 
     /// <summary>Parses the arguments; throws <see cref="ArgumentException"/> with a message fit for the player.</summary>
     public static CommandLine Parse(IReadOnlyList<string> args)
@@ -73,12 +114,26 @@ public sealed record CommandLine
                 "--autoplay" => c with { Autoplay = PositiveInt(a, Next()) },
                 "--seed" => c with { Seed = AnyInt(a, Next()) },
                 "--screenshot" => c with { Screenshot = NonEmpty(a, Next()) },
+                "--record" => c with { Record = NonEmpty(a, Next()) },
+                "--replay" => c with { Replay = NonEmpty(a, Next()) },
                 "--levels" => c with { Levels = NonEmpty(a, Next()) },
                 "--window" => WithWindow(c, a, Next()),
+                "--level" => c with { Level = NonEmpty(a, Next()) },
+                "--check-levels" => c with { CheckLevels = i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal) ? NonEmpty(a, args[++i]) : "" },
                 "--ads" => c with { Ads = AdsMode(a, Next()) },
                 _ => throw new ArgumentException($"unknown option '{a}' (try --help)"),
             };
         }
+        if (c.Record is not null && c.Replay is not null)
+            throw new ArgumentException("--record and --replay cannot be used together");
+        if (c.Replay is not null && c.Autoplay > 0)
+            throw new ArgumentException("--replay plays the recorded input; it cannot be used with --autoplay");
+        if (c.Level is not null && c.Reset)
+            throw new ArgumentException("--reset cannot go with --level, which leaves the stored progress as it is");
+        if (c.Level is not null && c.TestScene)
+            throw new ArgumentException("--level and --test-scene each choose what to show; give one");
+        if (c.Level is not null && c.Levels is not null)
+            throw new ArgumentException("--level and --levels each choose the levels to play; give one");
         if (c.Headless && c.Screenshot is not null)
             throw new ArgumentException("--screenshot needs the window; with --headless nothing is drawn");
         return c;

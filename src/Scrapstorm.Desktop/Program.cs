@@ -19,14 +19,22 @@ public static class Program
         try { cl = CommandLine.Parse(args); }
         catch (ArgumentException e) { return Refuse(e.Message); }
         if (cl.Help) { Console.WriteLine(CommandLine.Usage); return 0; }
+        InputRecording? replay;
+        try { (cl, replay) = Recordings.Prepare(cl, args); }
+        catch (ContentException e) { return Refuse(e.Message); }
         if (cl.Version)
         {
             Console.WriteLine($"scrapstorm {typeof(Program).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "0"}");
             return 0;
         }
 
-        var options = GameApp.RuntimeOptions;
-        var dataDir = cl.DataDir ?? RuntimeOptions.DefaultDataDirectory(GameApp.DataFolderName);
+        if (cl.CheckLevels is not null) return CheckLevels(cl.CheckLevels.Length > 0 ? cl.CheckLevels : LevelLoader.DefaultDirectory);
+
+        // A level file is played over preferences that are read and never written.
+        var options = cl.Level is null ? GameApp.RuntimeOptions : GameApp.LevelFileRuntimeOptions;
+        // A replay given no data folder plays in a fresh one, so the player's own progress is never touched.
+        string? scratch = replay is not null && cl.DataDir is null ? Recordings.TemporaryDataDirectory() : null;
+        var dataDir = cl.DataDir ?? scratch ?? RuntimeOptions.DefaultDataDirectory(GameApp.DataFolderName);
         string logPath = Path.Combine(dataDir, options.LogFileName);
         Runtime? runtime = null;
         UnhandledExceptionEventHandler lastChance = (_, e) =>
@@ -43,25 +51,26 @@ public static class Program
                 foreach (var f in new[] { options.PreferencesFileName, options.PreferencesFileName + ".bak" })
                     File.Delete(Path.Combine(dataDir, f));
             // Content is checked before the window opens, so a bad level file is one line and no window.
-            GameContent? content = cl.TestScene ? null : GameContent.Create(LevelLoader.LoadDirectory(cl.Levels ?? LevelLoader.DefaultDirectory));
+            GameContent? content = cl.TestScene ? null
+                : cl.Level is not null ? GameApp.LevelFileContent(cl.Level)
+                : GameContent.Create(LevelLoader.LoadDirectory(cl.Levels ?? LevelLoader.DefaultDirectory));
+            if (replay is not null) Recordings.RestorePreferences(dataDir, options.PreferencesFileName, replay);
             runtime = new Runtime(options with { DataDirectory = dataDir, Seed = cl.Seed ?? Environment.TickCount, Verbose = cl.Verbose });
-            IBackend backend = Backends.Create(cl);
+            IBackend backend = Backends.Create(cl, replay);
             using var host = new Host(backend, runtime);
             host.Open();
+            // The built-in player plays through the pointer alone, in the device's place (and is recorded like one).
+            AutoPlayer? player = cl.Autoplay > 0 && content is not null ? new AutoPlayer(runtime, cl.Autoplay) : null;
+            using var recorder = Recordings.Install(host, runtime, cl, replay, args, player);
             if (content is null) TestScene.Build(runtime);
             else
             {
                 if (GamePlatform.Of(runtime).Adverts is LocalAdverts adverts) adverts.Mode = cl.Ads;
-                GameApp.Start(runtime, content);
-            }
-            AutoPlayer? player = null;
-            if (cl.Autoplay > 0 && content is not null)
-            {
-                player = new AutoPlayer(runtime, cl.Autoplay);
-                runtime.Pointer.Source = player;
+                if (cl.Level is not null) GameApp.StartLevelFile(runtime, cl.Level, content);
+                else GameApp.Start(runtime, content);
             }
             afterStart?.Invoke(runtime);
-            host.Run(cl.Frames, cl.Seconds);
+            if (replay is null || replay.Frames.Count > 0) host.Run(Recordings.FrameLimit(cl, replay), cl.Seconds);
             if (player is not null) Console.WriteLine(player.SummaryJson());
             if (cl.Screenshot is not null && SaveScreenshot(backend, cl.Screenshot) is { } why)
             {
@@ -85,6 +94,7 @@ public static class Program
         finally
         {
             AppDomain.CurrentDomain.UnhandledException -= lastChance;
+            if (scratch is not null) try { Directory.Delete(scratch, true); } catch (IOException) { }
         }
     }
 
@@ -125,5 +135,15 @@ public static class Program
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return e.Message; }
         return "the image could not be encoded; the file name must end in .png";
+    }
+
+    /// <summary>Prints the level table of <paramref name="directory"/>; 0 when every file loads, 2 otherwise.</summary>
+    private static int CheckLevels(string directory)
+    {
+        IReadOnlyList<LevelCheckRow> rows;
+        try { rows = LevelCheck.Folder(directory); }
+        catch (ContentException e) { return Refuse(e.Message); }
+        Console.Out.Write(LevelCheck.Format(rows, CarContent.StagePartCounts, directory));
+        return rows.Count > 0 && rows.All(r => r.IsValid) ? 0 : 2;
     }
 }

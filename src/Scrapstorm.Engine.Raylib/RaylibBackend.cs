@@ -4,7 +4,9 @@ namespace Scrapstorm.Engine.Raylib;
 
 /// <summary>
 /// The desktop backend: a raylib window (portrait by default, resizable, anti-aliased), the lit 3D scene and
-/// the UI canvases drawn into it, the mouse or a touch as the pointer, and sound when a device opens.
+/// the UI canvases drawn into its play area (the portrait part of the window, bars beside it when the window
+/// is wider), the mouse or a touch as the pointer, the keys, and sound when a device opens. F11 switches
+/// between the window and the full screen.
 /// </summary>
 public sealed class RaylibBackend : IBackend
 {
@@ -27,8 +29,19 @@ public sealed class RaylibBackend : IBackend
     public bool IsHeadless => false;
     public IInputSource Input { get; set; }
     public bool CloseRequested => _open && RL.WindowShouldClose();
-    public int ScreenWidth => _open ? RL.GetScreenWidth() : _options.Width;
-    public int ScreenHeight => _open ? RL.GetScreenHeight() : _options.Height;
+    public bool IsMinimized => _open && RL.IsWindowMinimized();
+    public int ScreenWidth => PlayArea.Width;
+    public int ScreenHeight => PlayArea.Height;
+
+    /// <summary>Where the game draws in the window, in window pixels.</summary>
+    public PlayArea PlayArea
+    {
+        get
+        {
+            int w = _open ? RL.GetScreenWidth() : _options.Width, h = _open ? RL.GetScreenHeight() : _options.Height;
+            return _options.FixedPlayArea is var (fw, fh) ? PlayArea.Centered(fw, fh, w, h) : PlayArea.Fit(w, h);
+        }
+    }
     public bool AudioAvailable => _audio is not null;
     public bool TrueTypeText => _fonts?.IsTrueType ?? false;
     /// <summary>Solids drawn in the last frame.</summary>
@@ -81,6 +94,7 @@ public sealed class RaylibBackend : IBackend
         _open = true;
         RL.SetWindowMinSize(160, 240);
         RL.SetExitKey(KeyboardKey.Null);
+        if (_options.Icon is not null) SetIcon(_options.Icon);
         SetFps(runtime.Clock.TargetFrameRate);
         _fonts = new FontLibrary(fonts.GetAwaiter().GetResult());
         _scene = new SceneRenderer();
@@ -114,9 +128,34 @@ public sealed class RaylibBackend : IBackend
         runtime.Log.Info($"no audio device: playing silently ({why})");
     }
 
+    private static unsafe void SetIcon(PixelImage icon)
+    {
+        var image = new Raylib_cs.Image
+        {
+            Width = icon.Width,
+            Height = icon.Height,
+            Mipmaps = 1,
+            Format = PixelFormat.UncompressedR8G8B8A8,
+            Data = RL.MemAlloc((uint)icon.Rgba.Length),
+        };
+        icon.Rgba.AsSpan().CopyTo(new Span<byte>(image.Data, icon.Rgba.Length));
+        // The window system keeps its own copy.
+        RL.SetWindowIcon(image);
+        RL.UnloadImage(image);
+    }
+
     public float NextFrame(int targetFrameRate)
     {
         SetFps(targetFrameRate);
+        if (_open)
+        {
+            if (Input is RaylibInput device)
+            {
+                if ((device.PollKeys().Pressed & Keys.F11) != 0) RL.ToggleBorderlessWindowed();
+                var area = PlayArea;
+                device.Origin = new System.Numerics.Vector2(area.X, area.Y);
+            }
+        }
         if (_firstFrame)
         {
             _firstFrame = false;
@@ -145,8 +184,35 @@ public sealed class RaylibBackend : IBackend
     private void DrawFrame(Runtime runtime)
     {
         int w = RL.GetScreenWidth(), h = RL.GetScreenHeight();
-        _scene!.Draw(runtime.Rendering, w, h);
-        _ui!.Draw(runtime.UI.DrawList, w, h);
+        // The game's play area, at the size the runtime laid it out for, centred in the window.
+        var area = PlayArea.Centered(runtime.System.ScreenWidth, runtime.System.ScreenHeight, w, h);
+        bool boxed = area.X != 0 || area.Y != 0 || area.Width != w || area.Height != h;
+        if (boxed) SetViewport(area.X, area.Y, area.Width, area.Height, h);
+        _scene!.Draw(runtime.Rendering, area.Width, area.Height);
+        _ui!.Draw(runtime.UI.DrawList, area.Width, area.Height, area.X, area.Y);
+        if (!boxed) return;
+        SetViewport(0, 0, w, h, h);
+        var settings = runtime.Rendering.Settings;
+        RColor top = ToRl(settings.LetterboxTop), bottom = ToRl(settings.LetterboxBottom);
+        if (area.X > 0) RL.DrawRectangleGradientV(0, 0, area.X, h, top, bottom);
+        if (area.X + area.Width < w) RL.DrawRectangleGradientV(area.X + area.Width, 0, w - area.X - area.Width, h, top, bottom);
+        if (area.Y > 0) RL.DrawRectangleGradientV(0, 0, w, area.Y, top, top);
+        if (area.Y + area.Height < h) RL.DrawRectangleGradientV(0, area.Y + area.Height, w, h - area.Y - area.Height, bottom, bottom);
+    }
+
+    private static RColor ToRl(Color c) => new((byte)Math.Clamp(c.R * 255f + 0.5f, 0, 255), (byte)Math.Clamp(c.G * 255f + 0.5f, 0, 255), (byte)Math.Clamp(c.B * 255f + 0.5f, 0, 255), (byte)Math.Clamp(c.A * 255f + 0.5f, 0, 255));
+
+    /// <summary>Points drawing at one rectangle of the window (window pixels, y down), with pixel coordinates from its corner.</summary>
+    private static void SetViewport(int x, int y, int width, int height, int windowHeight)
+    {
+        Rlgl.DrawRenderBatchActive();
+        float scaleX = RL.GetRenderWidth() / (float)Math.Max(1, RL.GetScreenWidth());
+        float scaleY = RL.GetRenderHeight() / (float)Math.Max(1, windowHeight);
+        Rlgl.Viewport((int)(x * scaleX), (int)((windowHeight - y - height) * scaleY), (int)(width * scaleX), (int)(height * scaleY));
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(0, width, height, 0, 0, 1);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
     }
 
     /// <summary>Draws the last frame again (no time passes) and saves it as PNG.</summary>

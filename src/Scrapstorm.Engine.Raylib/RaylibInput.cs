@@ -3,10 +3,25 @@ using Raylib_cs;
 
 namespace Scrapstorm.Engine.Raylib;
 
-/// <summary>The primary pointer from the window: the left mouse button, or the first touch.</summary>
+/// <summary>
+/// The primary pointer from the window (the left mouse button, or the first touch), in play-area pixels, and
+/// the keys the engine knows.
+/// </summary>
 public sealed class RaylibInput : IInputSource
 {
+    private static readonly (Keys Key, KeyboardKey Raylib)[] KeyMap =
+    [
+        (Keys.Escape, KeyboardKey.Escape), (Keys.F11, KeyboardKey.F11),
+        (Keys.Left, KeyboardKey.Left), (Keys.Right, KeyboardKey.Right), (Keys.Up, KeyboardKey.Up), (Keys.Down, KeyboardKey.Down),
+        (Keys.A, KeyboardKey.A), (Keys.D, KeyboardKey.D), (Keys.W, KeyboardKey.W), (Keys.S, KeyboardKey.S),
+        (Keys.Enter, KeyboardKey.Enter), (Keys.Space, KeyboardKey.Space),
+    ];
+
     private bool _touchHeld;
+    private KeySample _keys;
+
+    /// <summary>The play area's top-left corner in window pixels; positions are reported from there.</summary>
+    public Vector2 Origin { get; set; }
 
     public PointerSample Read()
     {
@@ -17,12 +32,31 @@ public sealed class RaylibInput : IInputSource
             bool down = held && !_touchHeld, up = !held && _touchHeld;
             _touchHeld = held;
             // A touch is also reported as the mouse on most systems: report it once.
-            if (held || up) return new PointerSample(held, down, up, pos);
+            if (held || up) return new PointerSample(held, down, up, pos - Origin);
         }
         return new PointerSample(
             RL.IsMouseButtonDown(MouseButton.Left),
             RL.IsMouseButtonPressed(MouseButton.Left),
             RL.IsMouseButtonReleased(MouseButton.Left),
-            RL.GetMousePosition());
+            RL.GetMousePosition() - Origin);
+    }
+
+    /// <summary>The keys as the window last reported them (see <see cref="PollKeys"/>).</summary>
+    public KeySample ReadKeys() => _keys;
+
+    /// <summary>Reads the keys once a frame, before the frame runs; the backend calls it.</summary>
+    public KeySample PollKeys()
+    {
+        Keys held = Keys.None, pressed = Keys.None;
+        foreach (var (key, raylib) in KeyMap)
+        {
+            if (RL.IsKeyDown(raylib)) held |= key;
+            if (RL.IsKeyPressed(raylib)) pressed |= key;
+        }
+        // A key pressed and let go between two frames is only in the window's queue of presses.
+        for (var k = (KeyboardKey)RL.GetKeyPressed(); k != KeyboardKey.Null; k = (KeyboardKey)RL.GetKeyPressed())
+            foreach (var (key, raylib) in KeyMap)
+                if (raylib == k) pressed |= key;
+        return _keys = new KeySample(held, pressed);
     }
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using System.Text;
 using Raylib_cs;
+using RImage = Raylib_cs.Image;
 
 namespace Scrapstorm.Engine.Raylib;
 
@@ -11,11 +12,17 @@ internal sealed unsafe class UIRenderer : IDisposable
     private readonly FontLibrary _fonts;
     private readonly Dictionary<string, nint> _utf8 = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Texture2D> _textures = new(StringComparer.Ordinal);
+    private readonly Dictionary<Sprite, Texture2D> _pixelTextures = new();
 
     public UIRenderer(FontLibrary fonts) => _fonts = fonts;
 
-    public void Draw(IReadOnlyList<UIDrawItem> items, int width, int height)
+    /// <summary>The play area's top-left corner in window pixels: clipping rectangles are set in window pixels.</summary>
+    private int _originX, _originY;
+
+    public void Draw(IReadOnlyList<UIDrawItem> items, int width, int height, int originX = 0, int originY = 0)
     {
+        _originX = originX;
+        _originY = originY;
         for (int i = 0; i < items.Count; i++)
         {
             var it = items[i];
@@ -80,13 +87,13 @@ internal sealed unsafe class UIRenderer : IDisposable
         int x0 = (int)MathF.Floor(x), y0 = (int)MathF.Floor(y);
         int x1 = (int)MathF.Ceiling(x + w), y1 = (int)MathF.Ceiling(y + h);
         if (x1 <= x0 || y1 <= y0) return;
-        RL.BeginScissorMode(x0, y0, x1 - x0, y1 - y0);
+        RL.BeginScissorMode(_originX + x0, _originY + y0, x1 - x0, y1 - y0);
         DrawShape(sprite, rect, color);
         RL.EndScissorMode();
     }
 
     /// <summary>A pie of the rectangle or circle, starting at the fill origin.</summary>
-    private static void DrawRadial(Image im, Rect rect, RColor color, float f)
+    private void DrawRadial(Image im, Rect rect, RColor color, float f)
     {
         // Raylib's angles run clockwise on screen from the +x axis.
         float start = im.FillOrigin switch { 1 => 0f, 2 => 270f, 3 => 180f, _ => 90f };
@@ -94,7 +101,7 @@ internal sealed unsafe class UIRenderer : IDisposable
         var c = rect.Center;
         bool circle = im.Sprite?.Shape == SpriteShape.Circle;
         float radius = circle ? MathF.Min(rect.Width, rect.Height) * 0.5f : MathF.Sqrt(rect.Width * rect.Width + rect.Height * rect.Height) * 0.5f;
-        if (!circle) RL.BeginScissorMode((int)rect.X, (int)rect.Y, (int)MathF.Ceiling(rect.Width), (int)MathF.Ceiling(rect.Height));
+        if (!circle) RL.BeginScissorMode(_originX + (int)rect.X, _originY + (int)rect.Y, (int)MathF.Ceiling(rect.Width), (int)MathF.Ceiling(rect.Height));
         float a = MathF.Min(start, start + sweep), b = MathF.Max(start, start + sweep);
         RL.DrawCircleSector(c, radius, a, b, 48, color);
         if (!circle) RL.EndScissorMode();
@@ -109,7 +116,7 @@ internal sealed unsafe class UIRenderer : IDisposable
         {
             var turned = new Rectangle(pivot.X, pivot.Y, r.Width, r.Height);
             var origin = new Vector2(pivot.X - r.X, pivot.Y - r.Y);
-            if (shape == SpriteShape.Texture && sprite!.FilePath is not null && TextureFor(sprite.FilePath) is { Id: not 0 } t)
+            if (shape == SpriteShape.Texture && TextureFor(sprite!) is { Id: not 0 } t)
                 RL.DrawTexturePro(t, new Rectangle(0, 0, t.Width, t.Height), turned, origin, rotation, color);
             else
                 RL.DrawRectanglePro(turned, origin, rotation, color);
@@ -126,7 +133,7 @@ internal sealed unsafe class UIRenderer : IDisposable
             case SpriteShape.Heart:
                 DrawHeart(r, color);
                 break;
-            case SpriteShape.Texture when sprite!.FilePath is not null && TextureFor(sprite.FilePath) is { Id: not 0 } tex:
+            case SpriteShape.Texture when TextureFor(sprite!) is { Id: not 0 } tex:
                 RL.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), rec, Vector2.Zero, 0f, color);
                 break;
             default:
@@ -157,12 +164,28 @@ internal sealed unsafe class UIRenderer : IDisposable
         RL.DrawTriangle(left, c, right, color);
     }
 
-    private Texture2D TextureFor(string path)
+    private Texture2D TextureFor(Sprite sprite)
     {
+        if (sprite.Pixels is not null) return PixelTextureFor(sprite);
+        var path = sprite.FilePath;
+        if (path is null) return default;
         if (_textures.TryGetValue(path, out var t)) return t;
         t = File.Exists(path) ? RL.LoadTexture(path) : default;
         if (t.Id != 0) RL.SetTextureFilter(t, TextureFilter.Bilinear);
         _textures[path] = t;
+        return t;
+    }
+
+    private Texture2D PixelTextureFor(Sprite sprite)
+    {
+        if (_pixelTextures.TryGetValue(sprite, out var t)) return t;
+        fixed (byte* data = sprite.Pixels)
+        {
+            var image = new RImage { Data = data, Width = sprite.PixelWidth, Height = sprite.PixelHeight, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            t = RL.LoadTextureFromImage(image);
+        }
+        if (t.Id != 0) RL.SetTextureFilter(t, TextureFilter.Bilinear);
+        _pixelTextures[sprite] = t;
         return t;
     }
 
@@ -234,5 +257,7 @@ internal sealed unsafe class UIRenderer : IDisposable
         ClearUtf8();
         foreach (var t in _textures.Values) if (t.Id != 0) RL.UnloadTexture(t);
         _textures.Clear();
+        foreach (var t in _pixelTextures.Values) if (t.Id != 0) RL.UnloadTexture(t);
+        _pixelTextures.Clear();
     }
 }

@@ -19,6 +19,19 @@ public static class GameApp
         DeviceIdSalt = DeviceIdSalt,
     };
 
+    /// <summary>Play-area widths per second a held direction key drags the pointer: about a firm finger's steer.</summary>
+    public const float KeyDragSpeed = 0.35f;
+
+    /// <summary>The game's key controls over an input source: the direction keys drag the pointer while the HUD is up.</summary>
+    public static IInputSource KeyControls(IInputSource source, Runtime runtime) => new KeyDragInput(source, runtime)
+    {
+        Speed = KeyDragSpeed,
+        Grip = new System.Numerics.Vector2(0.5f, 0.72f),
+        Allowed = () => KeyboardShortcuts.SteeringAllowed(runtime),
+    };
+    /// <summary>The runtime settings of a run of one level file: the game's, over preferences read and never written.</summary>
+    public static RuntimeOptions LevelFileRuntimeOptions => RuntimeOptions with { PreferenceStore = new PreferenceStoreOptions { ReadOnly = true } };
+
     /// <summary>Loads the level files beside the program, registers everything and builds the opening scene.</summary>
     /// <exception cref="ContentException">A level file is bad or there are too few of them.</exception>
     public static void Start(Runtime runtime, string? levelsDirectory = null)
@@ -32,12 +45,40 @@ public static class GameApp
     {
         if (content.Levels.Length < LevelLoader.MinimumLevels)
             throw new ContentException($"the game needs at least {LevelLoader.MinimumLevels} level templates; it has {content.Levels.Length}");
+        Launch(runtime, content, null);
+    }
+
+    /// <summary>Loads and builds one level file, from any path, as the content of a run of that level alone.</summary>
+    /// <exception cref="ContentException">The file is bad.</exception>
+    public static GameContent LevelFileContent(string path) => GameContent.Create([LevelLoader.LoadFile(path)]);
+
+    /// <summary>
+    /// Plays one level file as the only level template, and rebuilds it whenever the file is saved. The runtime's
+    /// preference store must be read-only: the player's progress is read, never written.
+    /// </summary>
+    /// <param name="content">What <see cref="LevelFileContent"/> made of <paramref name="path"/>, if the caller checked the file first.</param>
+    /// <exception cref="ContentException">The file is bad.</exception>
+    public static void StartLevelFile(Runtime runtime, string path, GameContent? content = null)
+    {
+        if (!runtime.Prefs.IsReadOnly && runtime.Prefs.FilePath is not null)
+            throw new ArgumentException("a level file is played only over a read-only preference store", nameof(runtime));
+        content ??= LevelFileContent(path);
+        Launch(runtime, content, scene => LevelFileWatcher.Add(scene, path, content));
+    }
+
+    private static void Launch(Runtime runtime, GameContent content, Action<Scene>? extra)
+    {
         // Singletons and run flags are statics: a second runtime in one process must not see the first one's.
         StaticState.Reset(typeof(GameApp).Assembly);
         GamePlatform.Of(runtime);
         runtime.Physics.Layers = PhysicsLayers.CreateTable();
         UIContent.Register(runtime.Resources);
-        runtime.Scenes.Register(GameScene.Name, scene => GameScene.Build(scene, content));
+        SoundContent.Register(runtime.Resources);
+        runtime.Scenes.Register(GameScene.Name, scene =>
+        {
+            GameScene.Build(scene, content);
+            extra?.Invoke(scene);
+        });
         runtime.Scenes.LoadImmediate(0);
     }
 }

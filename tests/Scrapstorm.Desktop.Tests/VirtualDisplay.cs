@@ -9,34 +9,39 @@ namespace Scrapstorm.Desktop.Tests;
 public sealed class VirtualDisplay : IDisposable
 {
     private readonly Process? _xvfb;
+    /// <summary>Test classes start their displays in parallel; one at a time, each sees the sockets of the others and takes the next number.</summary>
+    private static readonly object Starting = new();
 
     public VirtualDisplay()
     {
-        var existing = Environment.GetEnvironmentVariable("DISPLAY");
-        if (!string.IsNullOrEmpty(existing))
+        lock (Starting)
         {
-            Display = existing;
-            return;
-        }
-        int n = 90 + Environment.ProcessId % 100;
-        while (File.Exists($"/tmp/.X11-unix/X{n}") || File.Exists($"/tmp/.X{n}-lock")) n++;
-        Display = $":{n}";
-        var psi = new ProcessStartInfo("Xvfb") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (var a in new[] { Display, "-screen", "0", "1280x1024x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
-        try { _xvfb = Process.Start(psi); }
-        catch (System.ComponentModel.Win32Exception e)
-        {
-            throw new InvalidOperationException("the window tests need an X display: set DISPLAY or install xvfb", e);
-        }
-        _xvfb!.ErrorDataReceived += (_, _) => { };
-        _xvfb.BeginErrorReadLine();
-        _xvfb.BeginOutputReadLine();
-        var deadline = DateTime.UtcNow.AddSeconds(15);
-        while (!File.Exists($"/tmp/.X11-unix/X{n}"))
-        {
-            if (_xvfb.HasExited) throw new InvalidOperationException($"Xvfb {Display} exited with {_xvfb.ExitCode}");
-            if (DateTime.UtcNow > deadline) throw new TimeoutException($"Xvfb {Display} did not start");
-            Thread.Sleep(50);
+            var existing = Environment.GetEnvironmentVariable("DISPLAY");
+            if (!string.IsNullOrEmpty(existing))
+            {
+                Display = existing;
+                return;
+            }
+            int n = 90 + Environment.ProcessId % 100;
+            while (File.Exists($"/tmp/.X11-unix/X{n}") || File.Exists($"/tmp/.X{n}-lock")) n++;
+            Display = $":{n}";
+            var psi = new ProcessStartInfo("Xvfb") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+            foreach (var a in new[] { Display, "-screen", "0", "1280x1024x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+            try { _xvfb = Process.Start(psi); }
+            catch (System.ComponentModel.Win32Exception e)
+            {
+                throw new InvalidOperationException("the window tests need an X display: set DISPLAY or install xvfb", e);
+            }
+            _xvfb!.ErrorDataReceived += (_, _) => { };
+            _xvfb.BeginErrorReadLine();
+            _xvfb.BeginOutputReadLine();
+            var deadline = DateTime.UtcNow.AddSeconds(15);
+            while (!File.Exists($"/tmp/.X11-unix/X{n}"))
+            {
+                if (_xvfb.HasExited) throw new InvalidOperationException($"Xvfb {Display} exited with {_xvfb.ExitCode}");
+                if (DateTime.UtcNow > deadline) throw new TimeoutException($"Xvfb {Display} did not start");
+                Thread.Sleep(50);
+            }
         }
     }
 

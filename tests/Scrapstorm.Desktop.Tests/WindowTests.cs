@@ -152,6 +152,27 @@ public sealed class WindowTests : IClassFixture<DisplayFixture>
     }
 
     [Fact]
+    public void A_level_file_from_another_folder_plays_in_the_window_and_leaves_the_stored_progress_as_it_was()
+    {
+        using var dir = new TempDir();
+        var data = Path.Combine(dir.Path, "data");
+        var (code, stderr) = Run(null, "--headless", "--frames", "90", "--data-dir", data);
+        Assert.True(code == 0, $"exit code {code}: {stderr}");
+        var prefs = File.ReadAllBytes(Path.Combine(data, "prefs.json"));
+        var level = Path.Combine(dir.Path, "copy of level01.json");
+        File.Copy(Path.Combine(AppContext.BaseDirectory, "Content", "Levels", "level01.json"), level);
+        var shot = Path.Combine(dir.Path, "shot.png");
+
+        (code, stderr) = Run(_display.Display, "--level", level, "--frames", "90", "--screenshot", shot, "--data-dir", data, "--mute");
+        Assert.True(code == 0, $"exit code {code}: {stderr}");
+        var png = Png.Read(shot);
+        var colours = new HashSet<int>();
+        for (int i = 0; i < png.Rgba.Length; i += 4) colours.Add(png.Rgba[i] << 16 | png.Rgba[i + 1] << 8 | png.Rgba[i + 2]);
+        Assert.True(colours.Count > 1000, $"only {colours.Count} distinct colours");
+        Assert.Equal(prefs, File.ReadAllBytes(Path.Combine(data, "prefs.json")));
+    }
+
+    [Fact]
     public void Without_a_display_the_window_mode_says_so_and_exits_with_failure()
     {
         using var dir = new TempDir();

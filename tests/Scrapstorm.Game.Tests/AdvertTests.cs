@@ -272,11 +272,11 @@ public sealed class AdvertTests : IDisposable
         Assert.Same(menu, SettledScreen(run));
 
         var store = Show<UIStore>(run, UIPrefabNames.UIStore);
-        Assert.Equal((before + price).ToString(), store.CoinText!.Value);
+        Assert.Equal((before + price).ToString(), store.CoinCountText!.Value);
         Ads.ShowAdReward(Ads.reward300);
         WatchToTheEnd(run);
         Assert.Equal(before + 2 * price, Values.MONEY);
-        Assert.Equal((before + 2 * price).ToString(), store.CoinText.Value);
+        Assert.Equal((before + 2 * price).ToString(), store.CoinCountText.Value);
         Assert.Same(store.SceneObject, SettledScreen(run));
     }
 

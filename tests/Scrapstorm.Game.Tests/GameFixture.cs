@@ -7,12 +7,18 @@ namespace Scrapstorm.Game.Tests;
 public sealed class GameRun : IDisposable
 {
     public GameRun(string dataDir, int width = 540, int height = 960, int memoryMB = 8192, string? deviceId = null,
-        Action<GameContent>? editContent = null, Action<Runtime>? beforeStart = null, int seed = 7)
+        Action<GameContent>? editContent = null, Action<Runtime>? beforeStart = null, int seed = 7, string? levelFile = null)
     {
-        _test = new TestHost(dataDir, width, height, seed, GameApp.RuntimeOptions);
+        // One level file is played the way --level plays it: over a store that is read but never written.
+        _test = new TestHost(dataDir, width, height, seed, levelFile is null ? GameApp.RuntimeOptions : GameApp.LevelFileRuntimeOptions);
         Runtime.System.SystemMemoryMB = memoryMB;
         Runtime.System.DeviceUniqueIdentifier = deviceId ?? SystemInfo.HashDeviceId("test-machine", GameApp.DeviceIdSalt);
         beforeStart?.Invoke(Runtime);
+        if (levelFile is not null)
+        {
+            GameApp.StartLevelFile(Runtime, levelFile);
+            return;
+        }
         var content = GameContent.Create(LevelLoader.LoadDirectory(LevelLoader.DefaultDirectory));
         editContent?.Invoke(content);
         GameApp.Start(Runtime, content);

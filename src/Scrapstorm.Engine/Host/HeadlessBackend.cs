@@ -5,10 +5,12 @@ public sealed class HeadlessBackend : IBackend
 {
     public const float FrameTime = 1f / 60f;
 
+    /// <param name="width">Window width; the play area is the portrait part of the window (see <see cref="PlayArea.Fit"/>).</param>
     public HeadlessBackend(int width = 540, int height = 960, IInputSource? input = null)
     {
-        ScreenWidth = width;
-        ScreenHeight = height;
+        var area = PlayArea.Fit(width, height);
+        ScreenWidth = area.Width;
+        ScreenHeight = area.Height;
         Input = input ?? new ScriptedInput();
     }
 
@@ -17,6 +19,7 @@ public sealed class HeadlessBackend : IBackend
     public bool CloseRequested => false;
     public IInputSource Input { get; set; }
     public bool HasFocus { get; set; } = true;
+    public bool IsMinimized { get; set; }
     public int ScreenWidth { get; set; }
     public int ScreenHeight { get; set; }
     public int RenderCount { get; private set; }

@@ -17,6 +17,11 @@ public interface IBackend : IDisposable
 
     IInputSource Input { get; }
     bool HasFocus { get; }
+
+    /// <summary>True while the window is minimised: the host runs no frames then, so the game stands still.</summary>
+    bool IsMinimized => false;
+
+    /// <summary>The play area's size in pixels: the portrait part of the window the game draws in.</summary>
     int ScreenWidth { get; }
     int ScreenHeight { get; }
 

@@ -32,6 +32,8 @@ public sealed partial class Runtime : IDisposable
     public SceneManager Scenes { get; }
     public Clock Clock { get; }
     public Pointer Pointer { get; } = new();
+    /// <summary>The keys, read from the pointer's source.</summary>
+    public Keyboard Keyboard { get; } = new();
     public PreferenceStore Prefs { get; }
     public Scheduler Scheduler { get; }
     public TweenManager Tweens { get; }
@@ -69,6 +71,7 @@ public sealed partial class Runtime : IDisposable
     {
         Clock.Advance(realSeconds);
         Pointer.Poll();
+        Keyboard.Poll(Pointer.Source);
         ProcessUIPointer();
         SimulatePhysics(Clock.DeltaTime);
         Scene.RunStarts();

@@ -4,12 +4,14 @@ namespace Scrapstorm.Engine;
 
 /// <summary>
 /// A pointer driven by code: tests and bots call <see cref="Press"/>, <see cref="MoveTo"/> and
-/// <see cref="Release"/> between frames; each edge is seen by exactly one frame.
+/// <see cref="Release"/> between frames (and <see cref="PressKey"/> and <see cref="ReleaseKey"/> for keys); each
+/// edge is seen by exactly one frame.
 /// </summary>
 public sealed class ScriptedInput : IInputSource
 {
     private bool _held, _down, _up;
     private Vector2 _position;
+    private Keys _keysHeld, _keysPressed;
 
     public bool IsHeld => _held;
     public Vector2 Position => _position;
@@ -38,6 +40,24 @@ public sealed class ScriptedInput : IInputSource
         _down = true;
         _up = true;
         _held = false;
+    }
+
+    public void PressKey(Keys keys)
+    {
+        _keysPressed |= keys & ~_keysHeld;
+        _keysHeld |= keys;
+    }
+
+    public void ReleaseKey(Keys keys) => _keysHeld &= ~keys;
+
+    /// <summary>A key pressed and released within the next frame.</summary>
+    public void TapKey(Keys keys) => _keysPressed |= keys;
+
+    public KeySample ReadKeys()
+    {
+        var s = new KeySample(_keysHeld, _keysPressed);
+        _keysPressed = Keys.None;
+        return s;
     }
 
     public PointerSample Read()

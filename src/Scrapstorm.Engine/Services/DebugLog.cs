@@ -3,7 +3,8 @@ namespace Scrapstorm.Engine;
 /// <summary>
 /// The debug log: lines go to a file in the data folder and, when verbose, to stderr. Never to the player's screen.
 /// Logging never throws: a log that cannot be written (a full disk) goes quiet instead of stopping the game, and a
-/// line written after the log was closed (the last-chance handler) is appended to the file directly.
+/// line written after the log was closed (the last-chance handler) is appended to the file directly. The file is
+/// kept under <see cref="MaxBytes"/> with one older copy (see <see cref="FileRotation"/>).
 /// </summary>
 public sealed class DebugLog : IDisposable
 {
@@ -12,16 +13,21 @@ public sealed class DebugLog : IDisposable
     private const int RecentCap = 256;
     private StreamWriter? _file;
     private bool _disposed, _fileFailed;
+    private long _size;
 
-    public DebugLog(string? filePath = null, bool verbose = false)
+    /// <summary>The default bound on the log file's size.</summary>
+    public const long DefaultMaxBytes = 1 << 20;
+
+    public DebugLog(string? filePath = null, bool verbose = false, long maxBytes = DefaultMaxBytes)
     {
         Verbose = verbose;
         FilePath = filePath;
+        MaxBytes = Math.Max(1024, maxBytes);
         if (filePath is null) return;
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(filePath))!);
-            _file = new StreamWriter(new FileStream(filePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+            OpenFile(filePath);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
@@ -32,6 +38,16 @@ public sealed class DebugLog : IDisposable
 
     public bool Verbose { get; set; }
     public string? FilePath { get; }
+    /// <summary>The file is moved to its older copy once it grows to this many bytes.</summary>
+    public long MaxBytes { get; }
+
+    private void OpenFile(string path)
+    {
+        FileRotation.RotateIfFull(path, MaxBytes);
+        var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+        _size = stream.Length;
+        _file = new StreamWriter(stream) { AutoFlush = true };
+    }
 
     /// <summary>The last lines written, newest last (tests read these).</summary>
     public IReadOnlyList<string> Recent
@@ -75,7 +91,16 @@ public sealed class DebugLog : IDisposable
         try
         {
             if (_disposed) File.AppendAllText(FilePath, line + Environment.NewLine);
-            else _file?.WriteLine(line);
+            else if (_file is not null)
+            {
+                _file.WriteLine(line);
+                _size += System.Text.Encoding.UTF8.GetByteCount(line) + Environment.NewLine.Length;
+                if (_size >= MaxBytes)
+                {
+                    DropFile();
+                    OpenFile(FilePath);
+                }
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException or NotSupportedException)
         {

@@ -16,6 +16,11 @@ public sealed record PreferenceStoreOptions
     /// throw an I/O error from here, or stop the whole process, to see what the store leaves behind.
     /// </summary>
     public Action<string>? BeforeStep { get; init; }
+    /// <summary>
+    /// Read the file but never write, move or create anything: changes live in memory only, and a damaged file
+    /// is read as well as it can be and left where it is.
+    /// </summary>
+    public bool ReadOnly { get; init; }
 }
 
 /// <summary>
@@ -47,6 +52,8 @@ public sealed class PreferenceStore
     }
 
     public string? FilePath { get; }
+    /// <summary>Values can change, but only in memory; the files on disk stay exactly as they were found.</summary>
+    public bool IsReadOnly => _options.ReadOnly;
     public string? BackupPath => FilePath is null ? null : FilePath + ".bak";
     /// <summary>Where a damaged file was moved on load, if one was.</summary>
     public string? QuarantinedPath { get; private set; }
@@ -140,7 +147,8 @@ public sealed class PreferenceStore
         {
             Fill(main.Values);
             _lastGood = bytes;
-            if (main.Dropped.Count > 0) KeepDroppedValues(path, bytes, main.Dropped);
+            // Nothing is dropped by a store that never saves.
+            if (main.Dropped.Count > 0 && !IsReadOnly) KeepDroppedValues(path, bytes, main.Dropped);
             return;
         }
 
@@ -153,6 +161,15 @@ public sealed class PreferenceStore
             backupBytes = ReadOrStop(bak);
             var b = PreferenceFileReader.Read(backupBytes);
             if (b.Damage is null) backup = b;
+        }
+        if (IsReadOnly)
+        {
+            if (backup is not null) { Fill(backup.Values); RestoredFromBackup = true; }
+            Fill(main.Values);
+            string kept = $"{path} is damaged ({main.Damage}); left as it is, playing on {(backup is not null ? "its backup and " : "")}the {main.Values.Count} value(s) still readable in it";
+            _log?.Warning("prefs: " + kept);
+            Console.Error.WriteLine("scrapstorm: " + SafeFile.Printable(kept));
+            return;
         }
         QuarantinedPath = MoveAside(path, "corrupt");
         if (backup is { Dropped.Count: > 0 }) KeepDroppedValues(bak, backupBytes!, backup.Dropped);
@@ -249,7 +266,7 @@ public sealed class PreferenceStore
 
     private void Save()
     {
-        if (FilePath is null) return;
+        if (FilePath is null || IsReadOnly) return;
         var json = Serialize();
         try
         {

@@ -23,7 +23,20 @@ public sealed class Sprite
     /// <summary>Picture file for <see cref="SpriteShape.Texture"/>.</summary>
     public string? FilePath { get; private init; }
 
+    /// <summary>Pixels made by code for <see cref="SpriteShape.Texture"/>: rows from the top, four bytes (r, g, b, a) each.</summary>
+    public byte[]? Pixels { get; private init; }
+    public int PixelWidth { get; private init; }
+    public int PixelHeight { get; private init; }
+
     public static Sprite FromFile(string name, string path) => new(name, SpriteShape.Texture) { FilePath = path };
+
+    /// <summary>A picture drawn by code; the backend uploads it once, keyed by the sprite.</summary>
+    public static Sprite FromPixels(string name, int width, int height, byte[] rgba)
+    {
+        if (width <= 0 || height <= 0 || rgba.Length != width * height * 4)
+            throw new ArgumentException($"sprite '{name}': {rgba.Length} bytes do not make a {width}x{height} RGBA picture", nameof(rgba));
+        return new Sprite(name, SpriteShape.Texture) { Pixels = rgba, PixelWidth = width, PixelHeight = height };
+    }
 
     public static readonly Sprite Rounded = new("Rounded", SpriteShape.RoundedRectangle, 0.3f);
     public static readonly Sprite Pill = new("Pill", SpriteShape.RoundedRectangle, 0.5f);

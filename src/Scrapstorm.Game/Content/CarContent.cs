@@ -109,8 +109,9 @@ public static class CarContent
     private static SceneObject MainCar(SceneObject car)
     {
         var o = Node(car, "MainCar", Vector3.Zero);
-        Solid(o, "Body", new(0f, 0.62f, 0f), new(1.7f, 0.56f, 2.7f), Red);
-        Solid(o, "Cabin", new(0f, 1.17f, -0.25f), new(1.42f, 0.56f, 1.35f), Cream);
+        // The body and cabin wear the car chosen in the store.
+        Solid(o, "Body", new(0f, 0.62f, 0f), new(1.7f, 0.56f, 2.7f), Red).AddComponent<StoreTint>().Part = StoreTintPart.CarBody;
+        Solid(o, "Cabin", new(0f, 1.17f, -0.25f), new(1.42f, 0.56f, 1.35f), Cream).AddComponent<StoreTint>().Part = StoreTintPart.CarAccent;
         Solid(o, "Windshield", new(0f, 1.18f, 0.43f), new(1.3f, 0.42f, 0.04f), Glass);
         Solid(o, "RearWindow", new(0f, 1.18f, -0.93f), new(1.3f, 0.42f, 0.04f), Glass);
         Solid(o, "Bumper", new(0f, 0.42f, 1.38f), new(1.8f, 0.2f, 0.14f), DarkSteel);

@@ -38,7 +38,7 @@ public sealed class GameContent
             AppValueController = Template.Create("AppValueController", o => o.AddComponent<AppValueController>().StabilSpendCoin = StartingUnlockPrice),
             LanguageManager = Template.Create("LanguageManager", o => o.AddComponent<LanguageManager>()),
             UILoadingCanvas = UIContent.LoadingCanvas(),
-            SoundManager = Template.Create("SoundManager", o => o.AddComponent<SoundManager>()),
+            SoundManager = SoundContent.SoundManager(),
             AutoQualityManager = Template.Create("AutoQualityDetect", o => o.AddComponent<AutoQualityDetect>()),
             AdsManager = Template.Create("AdsManager", o =>
             {

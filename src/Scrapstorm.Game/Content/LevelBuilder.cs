@@ -79,6 +79,9 @@ public static class LevelBuilder
     private static readonly Color Tyre = Color.FromBytes(34, 34, 44);
     private static readonly Color Glass = Color.FromBytes(150, 220, 255);
 
+    /// <summary>Across the ground plane under a level, and across each apron beyond its sides, in world units.</summary>
+    public const float GroundWidth = 160f, ApronWidth = 240f;
+
     private static Color GroundOf(LevelTheme theme) => theme switch
     {
         LevelTheme.Desert => Color.FromBytes(236, 196, 120),
@@ -150,8 +153,16 @@ public static class LevelBuilder
 
         float zoneEnd = file.FiringZone.Z + file.FiringZone.Length;
         float plazaEnd = file.Building.Z + PlazaBeyond;
-        var ground = Visual(root, "Ground", new Vector3(0f, -RoadThickness - 0.1f, (plazaEnd - RunUp) / 2f), new Vector3(160f, 0.2f, plazaEnd + RunUp + 120f), GroundOf(file.Theme));
+        var groundSize = new Vector3(GroundWidth, 0.2f, plazaEnd + RunUp + 120f);
+        var groundAt = new Vector3(0f, -RoadThickness - 0.1f, (plazaEnd - RunUp) / 2f);
+        var ground = Visual(root, "Ground", groundAt, groundSize, GroundOf(file.Theme));
+        // Aprons carry the ground on into the fog, so even the widest play area shows no edge of the world. Fog is
+        // worked out at the corners of a face: separate pieces keep the ground near the road as clear as it was,
+        // and meet it without a seam, sharing its corners.
+        foreach (float side in new[] { -1f, 1f })
+            Visual(ground, "GroundApron", new Vector3(side * (GroundWidth + ApronWidth) / 2f, 0f, 0f), groundSize with { X = ApronWidth }, GroundOf(file.Theme));
         ground.Transform.LocalPosition += new Vector3(0f, 0f, 40f);
+        ground.AddComponent<StoreTint>().Part = StoreTintPart.Ground;
 
         int slabs = BuildRoad(root, file);
         foreach (var (w, i) in file.Walls.Select((w, i) => (w, i))) BuildWall(root, w, i);
@@ -236,6 +247,7 @@ public static class LevelBuilder
         if (z1 - z0 <= 0.01f || x1 - x0 <= 0.01f) return;
         var size = new Vector3(x1 - x0, RoadThickness, z1 - z0);
         var o = Visual(parent, name, new Vector3((x0 + x1) / 2f, -RoadThickness / 2f - index * SeamStep, (z0 + z1) / 2f), size, Road);
+        o.AddComponent<StoreTint>().Part = StoreTintPart.Road;
         Solid(o, size, "Ground");
         Visual(o, "Shoulder", new Vector3(0f, -0.12f, 0f), new Vector3(size.X + 0.3f, RoadThickness, size.Z), RoadEdge);
     }
@@ -620,6 +632,8 @@ public static class LevelBuilder
     private static void Lighting(SceneObject root, LevelTheme theme)
     {
         var l = root.AddComponent<LevelLighting>();
+        // A map from the store may paint over this sky.
+        root.AddComponent<StoreTint>().Part = StoreTintPart.Sky;
         switch (theme)
         {
             case LevelTheme.Desert:

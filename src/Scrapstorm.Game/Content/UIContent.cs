@@ -15,11 +15,11 @@ public static class UIContent
     public static readonly (UIPrefabNames Id, string ResourceName, Func<Template> Build)[] Screens =
     [
         (UIPrefabNames.MainMenu, "UIMainMenu", MainMenu),
-        (UIPrefabNames.UIStore, "UIStore", () => Placeholder<UIStore>("UIStore", "STORE", (root, store) => store.CoinText = CoinCounter(root))),
-        (UIPrefabNames.UIChestReward, "UIChestReward", () => Placeholder<UIChestReward>("UIChestReward", "CHEST")),
+        (UIPrefabNames.UIStore, "UIStore", MenuScreens.Store),
+        (UIPrefabNames.UIChestReward, "UIChestReward", MenuScreens.ChestReward),
         (UIPrefabNames.UILevelSuccess, "UILevelSuccess", LevelSuccess),
         (UIPrefabNames.UILevelFail, "UILevelFail", LevelFailed),
-        (UIPrefabNames.UIPopupSettings, "UIPopupSettings", SettingsPopup),
+        (UIPrefabNames.UIPopupSettings, "UIPopupSettings", MenuScreens.SettingsPopup),
         (UIPrefabNames.UIGameplay, "UIGameplay", Gameplay),
     ];
 
@@ -134,8 +134,8 @@ public static class UIContent
         UIBuilder.Rect(tap.SceneObject).Place(new Vector2(0.5f, 1f), new Vector2(0, -520), new Vector2(1000, 150));
         tap.SceneObject.AddComponent<Pulse>();
 
-        // Shown while the settings popup is open, so a tap on the menu cannot start play.
-        menu.BlockImage = UIBuilder.Fill(root, "BlockImage", Color.Black.WithAlpha(0.45f));
+        // Shown while the settings popup is open, so a tap on the menu cannot start play; the popup does the dimming.
+        menu.BlockImage = UIBuilder.Fill(root, "BlockImage", Color.Clear);
         menu.BlockImage.SceneObject.AddComponent<PointerBlocker>();
         menu.BlockImage.SceneObject.SetActive(false);
     });
@@ -193,18 +193,6 @@ public static class UIContent
         UIBuilder.Rect(hud.CoinText.SceneObject).Stretch(28);
 
         hud.SettingButton = UIBuilder.Button(root, "SettingsButton", "II", new Vector2(0f, 0f), new Vector2(40, 60), new Vector2(120, 110), P(ColorPalette.GreyBlue), hud.OpenUIPopUpSettings, 56);
-    });
-
-    private static Template SettingsPopup() => Template.Create("UIPopupSettings", root =>
-    {
-        UIBuilder.Rect(root).Stretch();
-        var popup = root.AddComponent<UIPopupSettings>();
-        root.AddComponent<PanelAnimation>();
-        var card = UIBuilder.Panel(root, "Card", new Vector2(0.5f), Vector2.Zero, new Vector2(860, 900), UIBuilder.Cream, Sprite.Rounded);
-        card.Edge = 24f;
-        popup.TitleText = UIBuilder.Label(card.SceneObject, "TitleText", "SETTINGS", 96, P(ColorPalette.Orange));
-        UIBuilder.Rect(popup.TitleText.SceneObject).Place(new Vector2(0.5f, 0f), new Vector2(0, 70), new Vector2(800, 140));
-        UIBuilder.Button(card.SceneObject, "OkButton", "OK", new Vector2(0.5f, 1f), new Vector2(0, -70), new Vector2(420, 150), P(ColorPalette.Green), popup.OkButton, 80);
     });
 
     /// <summary>A screen that only shows its title and a way back; the real screen replaces it.</summary>

@@ -64,6 +64,8 @@ public sealed class AppValueController : Component
     {
         if (Instance != this) return;
         KeyCount = Prefs.GetInt(KeyCountKey);
+        // The store's raised price outlives a restart; both adverts that pay the price pay this one.
+        if (Prefs.HasKey(StoreDataset.ItemPriceKey)) StabilSpendCoin = Prefs.GetInt(StoreDataset.ItemPriceKey);
         // The repaired record and its device id go to disk together.
         using (Prefs.Batch()) PlayerDataSave(true);
     }

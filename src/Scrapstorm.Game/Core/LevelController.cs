@@ -65,6 +65,8 @@ public sealed class LevelController : Component
             return;
         }
         CurrentLevelObj = Instantiate(Levels[CurrentLevelIndex], Vector3.Zero, Quaternion.Identity);
+        // The store's selection shows from each level load on: the car's paint and the track's theme.
+        StoreLooks.Apply(Scene);
     }
 
     public void DestroyLevel()

@@ -97,6 +97,7 @@ public sealed partial class MovableScript
             values.DeltaCoin = knocked;
         }
         Runtime.Log.Info("COMPLETED");
+        PlaySound(SoundID.Win);
         UIManager.Instance?.UICreatePrefabs(UIPrefabNames.UILevelSuccess);
         GameManager.LevelFail = false;
         IsShooting = false;
@@ -118,12 +119,14 @@ public sealed partial class MovableScript
             LevelController.Instance?.RandomSelectLevelCalculate();
             if (values.IsAlive()) values!.DeltaCoin = knocked;
             Runtime.Log.Info("COMPLETED");
+            PlaySound(SoundID.Win);
             UIManager.Instance?.UICreatePrefabs(UIPrefabNames.UILevelSuccess);
             GameManager.LevelFail = false;
         }
         else
         {
             Runtime.Log.Info("FAİL");
+            PlaySound(SoundID.Fail);
             UIManager.Instance?.UICreatePrefabs(UIPrefabNames.UILevelFail);
             GameManager.LevelFail = true;
             isStart = true;

@@ -34,6 +34,7 @@ public sealed partial class MovableScript
             var values = AppValueController.Instance;
             if (values.IsAlive()) values!.CollectCount++;
             Haptics.Pulse(HapticKind.Selection);
+            PlaySound(SoundID.Pickup);
             if (CollectParticle is not null)
             {
                 CollectParticle.Transform.Position = obj.Transform.Position;
@@ -46,11 +47,13 @@ public sealed partial class MovableScript
         {
             TrigerActive = false;
             obj.SetActive(false);
+            PlaySound(SoundID.Coin);
             if (Scene.FindObjectOfType<UIGameplay>() is not null) StartRoutine(CollectCoin(obj.Transform.Position));
         }
         if (layer == ObstacleLayer)
         {
             Haptics.Pulse(HapticKind.LightImpact);
+            PlaySound(SoundID.ObstacleHit);
             obj.Transform.Parent?.SceneObject.GetComponent<BrokenObject>()?.CrackEffect(true);
             obj.SetActive(false);
             IncreesThread(true);
@@ -58,6 +61,7 @@ public sealed partial class MovableScript
         if (layer == KeyLayer && TrigerActive)
         {
             obj.SetActive(false);
+            PlaySound(SoundID.Pickup);
             TrigerActive = false;
             var values = AppValueController.Instance;
             if (values.IsAlive())
@@ -74,6 +78,7 @@ public sealed partial class MovableScript
             Enable = false;
             GameManager.LevelFail = true;
             isStart = true;
+            PlaySound(SoundID.Fail);
             UIManager.Instance?.UICreatePrefabs(UIPrefabNames.UILevelFail);
             EndRun();
         }

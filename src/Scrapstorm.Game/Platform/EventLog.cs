@@ -7,22 +7,29 @@ namespace Scrapstorm.Game;
 
 /// <summary>
 /// Appends events as JSON lines to a file in the data folder: one object a line, a UTC "time" and an "event"
-/// first. Nothing leaves the machine. A runtime without a data folder keeps the lines in memory only.
+/// first. Nothing leaves the machine. A runtime without a data folder keeps the lines in memory only. The file
+/// is kept under <see cref="MaxBytes"/> with one older copy (analytics.jsonl.1).
 /// </summary>
 public sealed class EventLog
 {
+    /// <summary>The default bound on the file's size: some tens of thousands of events.</summary>
+    public const long DefaultMaxBytes = 4 << 20;
+
     private readonly string? _path;
     private readonly DebugLog _log;
     private readonly List<string> _lines = new();
     private bool _writeFailed;
+    private long _size = -1;
 
-    public EventLog(string? path, DebugLog log)
+    public EventLog(string? path, DebugLog log, long maxBytes = DefaultMaxBytes)
     {
         _path = path;
         _log = log;
+        MaxBytes = maxBytes;
     }
 
     public string? FilePath => _path;
+    public long MaxBytes { get; }
 
     /// <summary>Every line written by this run, oldest first.</summary>
     public IReadOnlyList<string> Lines => _lines;
@@ -42,7 +49,13 @@ public sealed class EventLog
         var line = Encoding.UTF8.GetString(buffer.WrittenSpan);
         _lines.Add(line);
         if (_path is null || _writeFailed) return;
-        try { File.AppendAllText(_path, line + "\n"); }
+        try
+        {
+            if (_size < 0) _size = File.Exists(_path) ? new FileInfo(_path).Length : 0;
+            if (_size >= MaxBytes && FileRotation.RotateIfFull(_path, MaxBytes)) _size = 0;
+            File.AppendAllText(_path, line + "\n");
+            _size += Encoding.UTF8.GetByteCount(line) + 1;
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // Reporting must never stop the game; say so once and carry on without the file.

@@ -2,28 +2,39 @@ using Scrapstorm.Engine;
 
 namespace Scrapstorm.Game;
 
-public enum SoundID { Click = 0 }
-
 /// <summary>
-/// Music and sound effects: the singleton, the stored sound and music switches, and the release of unused
-/// resources on every effect request. It plays no clip of its own.
+/// Music and sound effects. Effects play only while "SoundIndex" holds "1", music only while "MusicIndex"
+/// does; both are read each time. Each effect plays on its own short-lived clone of <see cref="SoundPrefab"/>;
+/// the playlist plays each track to its end and moves on, wrapping round. Without a sound device everything
+/// runs the same, silently.
 /// </summary>
 public sealed class SoundManager : Component
 {
     public static SoundManager? Instance;
 
+    /// <summary>The music player; its enabled flag is the music switch the settings popup shows.</summary>
+    public AudioSource? MusicSource;
+    public MusicList[] musicLists = [];
+    public int MusicIndex;
     public string MusicResourceName = "Sound";
     public string SoundResourceName = "Sound/UI";
-    public int MusicIndex;
+    public SoundList[] soundLists = [];
+    public Template? SoundPrefab;
+    private Routine? SetNextPlayMusic;
+    private string tempSoundIndex = "";
 
-    /// <summary>The music switch.</summary>
-    public bool MusicEnabled = true;
+    /// <summary>Start the playlist from the first entry's volume once the switches are read.</summary>
+    public bool PlayMusicOnStart;
 
-    /// <summary>Effects requested this run.</summary>
+    /// <summary>Effect requests let through by the sound switch this run.</summary>
     public int EffectRequests { get; private set; }
+
+    /// <summary>The next-track wait now pending, if any.</summary>
+    public Routine? PendingNextTrack => SetNextPlayMusic is { IsDone: false } ? SetNextPlayMusic : null;
 
     private string SoundKey => AppValueController.Instance.IsAlive() ? AppValueController.Instance!.SoundIndexText : "SoundIndex";
     private string MusicKey => AppValueController.Instance.IsAlive() ? AppValueController.Instance!.MusicIndexText : "MusicIndex";
+    private bool MusicAllowed => Runtime.Prefs.GetString(MusicKey).Contains('1');
 
     protected override void OnCreate() => Singleton.UniquePersistent(ref Instance, this);
 
@@ -31,14 +42,137 @@ public sealed class SoundManager : Component
     {
         if (Instance != this) return;
         CheckSoundSystem();
+        if (PlayMusicOnStart && musicLists.Length > 0) PlayMusic(musicLists[0]);
     }
 
-    public void CheckSoundSystem() => MusicEnabled = !Runtime.Prefs.GetString(MusicKey).Contains('0');
+    public void CheckSoundSystem()
+    {
+        if (MusicSource is not null) MusicSource.Enabled = !Runtime.Prefs.GetString(MusicKey).Contains('0');
+    }
 
+    /// <summary>Starts the playlist at a random entry, at <paramref name="musicList"/>'s volume.</summary>
+    public void PlayMusic(MusicList musicList)
+    {
+        if (!MusicAllowed || musicLists.Length == 0) return;
+        MusicIndex = Runtime.Random.Range(0, musicLists.Length);
+        StartTrack(musicLists[MusicIndex], musicList.musicVolume);
+    }
+
+    public IEnumerator<Wait> SetNextMusic(float time)
+    {
+        // Music plays in real time, so the wait does too (a paused game still hears its music end).
+        yield return Wait.RealSeconds(time);
+        NextPlayMusic();
+    }
+
+    public void NextPlayMusic()
+    {
+        if (!MusicAllowed || musicLists.Length == 0) return;
+        Runtime.Resources.UnloadUnusedAssets();
+        MusicIndex++;
+        if (MusicIndex >= musicLists.Length) MusicIndex = 0;
+        StartTrack(musicLists[MusicIndex], musicLists[MusicIndex].musicVolume);
+    }
+
+    private void StartTrack(MusicList entry, float volume)
+    {
+        var clip = Runtime.Resources.Load<AudioClip>(MusicResourceName + "/" + entry.audioClipName);
+        if (clip is null) Runtime.Log.Warning($"SoundManager: no music clip '{MusicResourceName}/{entry.audioClipName}'");
+        else Runtime.Log.Info($"SoundManager: music '{entry.audioClipName}' {(Runtime.Audio.IsAvailable ? "through the sound device" : "silent (no sound device)")}");
+        if (MusicSource is not null)
+        {
+            MusicSource.Clip = clip;
+            MusicSource.Volume = volume;
+            MusicSource.Play();
+        }
+        if (SetNextPlayMusic is not null)
+        {
+            StopRoutine(SetNextPlayMusic);
+            SetNextPlayMusic = null;
+        }
+        SetNextPlayMusic = StartRoutine(SetNextMusic(clip?.Length ?? 0f));
+    }
+
+    /// <summary>Plays every effect registered under <paramref name="soundID"/>, each on its own clone.</summary>
     public void CreateSoundPrefab(SoundID soundID)
     {
         Runtime.Resources.UnloadUnusedAssets();
         if (!Runtime.Prefs.GetString(SoundKey).Contains('1')) return;
         EffectRequests++;
+        if (SoundPrefab is null) return;
+        foreach (var entry in soundLists)
+        {
+            if (entry.soundID != soundID) continue;
+            var clone = Instantiate(SoundPrefab);
+            var source = clone.GetComponent<AudioSource>();
+            var clip = Runtime.Resources.Load<AudioClip>(SoundResourceName + "/" + entry.audioClipName);
+            if (source is null || clip is null)
+            {
+                Runtime.Log.Warning($"SoundManager: no effect clip '{SoundResourceName}/{entry.audioClipName}'");
+                Destroy(clone);
+                continue;
+            }
+            source.Clip = clip;
+            source.Volume = entry.volume;
+            source.Loop = entry.loopActive;
+            source.Play();
+            // Gone after one playthrough, looping or not; counted in real time like the sound itself.
+            StartRoutine(DestroyAfter(clone, clip.Length));
+        }
+    }
+
+    private IEnumerator<Wait> DestroyAfter(SceneObject clone, float seconds)
+    {
+        yield return Wait.RealSeconds(seconds);
+        if (clone.IsAlive()) Destroy(clone);
+    }
+
+    public void MusicBackgroundVolumeSetting(float volume)
+    {
+        if (MusicSource is not null) MusicSource.Volume = volume;
+    }
+
+    public void CheckRadioButton()
+    {
+        if (MusicSource is not null) MusicSource.Enabled = !MusicSource.Enabled;
+    }
+
+    /// <summary>Mutes the effects (<c>false</c>) or gives back the setting saved by the mute (<c>true</c>).</summary>
+    public IEnumerator<Wait> QuickSound(bool returnBackState)
+    {
+        var prefs = Runtime.Prefs;
+        if (!returnBackState)
+        {
+            tempSoundIndex = prefs.GetString(SoundKey);
+            prefs.SetString(SoundKey, "0");
+            CheckSoundSystem();
+        }
+        else
+        {
+            prefs.SetString(SoundKey, tempSoundIndex);
+            CheckSoundSystem();
+            bool off = prefs.GetString(SoundKey).Contains('0');
+            foreach (var holder in AllNamed("All Audio Sources"))
+                for (int i = 0; i < holder.Transform.ChildCount; i++)
+                {
+                    var source = holder.Transform.GetChild(i).SceneObject.GetComponent<AudioSource>();
+                    if (source is not null) source.Enabled = !off;
+                }
+        }
+        yield return Wait.NextFrame;
+    }
+
+    private List<SceneObject> AllNamed(string name)
+    {
+        var found = new List<SceneObject>();
+        foreach (var root in Scene.Roots) Collect(root, name, found);
+        return found;
+    }
+
+    private static void Collect(SceneObject o, string name, List<SceneObject> found)
+    {
+        if (o.IsDestroyed) return;
+        if (o.Name == name) found.Add(o);
+        foreach (var c in o.Transform.Children) Collect(c.SceneObject, name, found);
     }
 }

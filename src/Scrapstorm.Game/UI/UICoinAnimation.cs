@@ -92,6 +92,7 @@ public sealed class UICoinAnimation : Component
 
     public IEnumerator<Wait> CoinAnimation(SceneObject coinPrefab, int index)
     {
+        _flying++;
         var coin = coinPrefab.Transform;
         float timer = 0f;
         while (true)
@@ -116,7 +117,7 @@ public sealed class UICoinAnimation : Component
             coin.LocalPosition = new Vector3(next, 0f);
             double f = Math.Min(1.0, timer * CountSpeed);
             shown = (int)(firstCount + (finalCount - (double)firstCount) * f);
-            WriteCount(shown, withPrefix: true);
+            WriteCount(shown, withPrefix: IsRunning);
             if (Vector2.Distance(next, target) < ArriveDistance)
             {
                 Destroy(coinPrefab);
@@ -125,7 +126,9 @@ public sealed class UICoinAnimation : Component
             if (timer >= FinalTimerCount) break;
             yield return Wait.NextFrame;
         }
-        WriteCount(shown, withPrefix: false);
+        // Coins can land out of order: only the last one down leaves the plain number.
+        _flying--;
+        WriteCount(shown, withPrefix: IsRunning && _flying > 0);
         yield return Wait.NextFrame;
     }
 
@@ -142,8 +145,11 @@ public sealed class UICoinAnimation : Component
         }
         RayBlockImage?.SetActive(false);
         IsRunning = false;
+        // The burst is over even if a straggler is still in the air: the counter shows the plain number.
+        if (_written != int.MinValue) WriteCount(_written, withPrefix: false);
     }
 
+    private int _flying;
     private int _written = int.MinValue;
     private bool _writtenWithPrefix;
 

@@ -124,6 +124,10 @@ public sealed class HudTests : IDisposable
         UIManager.Instance!.UICreatePrefabs(UIPrefabNames.MainMenu);
         run.Seconds(1);
         Assert.Null(Hud(run));
+        Assert.False(hud.IsPaused);
+        // The popup is still open over the menu, and the game beneath a popup stands still until it closes.
+        Assert.Equal(0f, run.Runtime.Clock.TimeScale);
+        Tap(run, Child(Popup(run), "OkButton"));
         Assert.Equal(1f, run.Runtime.Clock.TimeScale);
     }
 

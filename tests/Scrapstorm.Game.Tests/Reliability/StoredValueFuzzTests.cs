@@ -16,6 +16,7 @@ public sealed class StoredValueFuzzTests : IDisposable
     private static readonly (string Key, string Backup)[] JsonValues =
     [
         ("PlayerData", AppValueController.PlayerDataBackupKey),
+        (StoreDataset.Key, StoreDataset.BackupKey),
     ];
 
     [Fact]
@@ -48,7 +49,7 @@ public sealed class StoredValueFuzzTests : IDisposable
                 r.Prefs.SetString("CurrentPlayerName", "Rusty");
             }))
             {
-                run.Frames(10);
+                OpenStore(run);
                 Assert.Equal((4321, 2, "Rusty"), (run.Prefs.GetInt("MONEY"), run.Prefs.GetInt("Key"), run.Prefs.GetString("CurrentPlayerName")));
                 bool readable = IsObject(damaged);
                 if (!readable && damaged.Length > 0)
@@ -65,8 +66,16 @@ public sealed class StoredValueFuzzTests : IDisposable
     private static string GoodValue(string folder, string key)
     {
         using var run = new GameRun(folder);
-        run.Frames(5);
+        OpenStore(run);
         return run.Prefs.GetString(key);
+    }
+
+    /// <summary>Past the loading screen and into the store, which reads its dataset when it opens.</summary>
+    private static void OpenStore(GameRun run)
+    {
+        run.Seconds(1.5);
+        UIManager.Instance!.UICreatePrefabs(UIPrefabNames.UIStore);
+        run.Seconds(1.5);
     }
 
     private static string Damage(Random rng, string good, out string kind)

@@ -1,0 +1,14 @@
+namespace Scrapstorm.Game;
+
+/// <summary>The game's sound effects. <see cref="Click"/> is the one every screen change plays.</summary>
+public enum SoundID { Click = 0, Pickup, Coin, ObstacleHit, Shot, Explosion, Win, Fail }
+
+/// <summary>One entry of the effect table: a clip in the effects folder played for a sound identifier.</summary>
+[Serializable]
+public sealed class SoundList
+{
+    public SoundID soundID;
+    public string audioClipName = "";
+    public float volume = 1f;
+    public bool loopActive;
+}

@@ -1,0 +1,48 @@
+using Scrapstorm.Engine;
+
+namespace Scrapstorm.Game;
+
+/// <summary>
+/// The desktop's keys on top of the pointer: Escape presses the HUD's settings button (only while it can be
+/// pressed: it is off from the firing zone on) and closes an open settings popup through its okay button, so
+/// the run goes on exactly as after a tap. The direction keys are a drag (see <see cref="GameApp.KeyControls"/>).
+/// </summary>
+public sealed class KeyboardShortcuts : Component
+{
+    /// <summary>The settings popup layout's name for its okay button.</summary>
+    public string OkayButtonName = "OkButton";
+
+    protected override void OnUpdate()
+    {
+        if (Runtime.Keyboard.WentDown(Keys.Escape)) Escape();
+    }
+
+    public void Escape()
+    {
+        // A press goes through the button itself, so it does exactly what a tap does, and nothing while the button is off.
+        var popup = FindObjectOfType<UIPopupSettings>();
+        if (popup is { IsActiveAndEnabled: true })
+        {
+            ButtonUnder(popup.SceneObject, OkayButtonName)?.Click();
+            return;
+        }
+        var hud = FindObjectOfType<UIGameplay>();
+        if (hud is { IsActiveAndEnabled: true }) hud.SettingButton?.Click();
+    }
+
+    private static Button? ButtonUnder(SceneObject root, string name)
+    {
+        if (root.Name == name) return root.GetComponent<Button>();
+        foreach (var child in root.Transform.Children)
+            if (ButtonUnder(child.SceneObject, name) is { } found) return found;
+        return null;
+    }
+
+    /// <summary>Key drags start only over the HUD with no popup open, so a key never taps a menu's button.</summary>
+    public static bool SteeringAllowed(Runtime runtime)
+    {
+        var scene = runtime.Scene;
+        if (scene.FindObjectOfType<UIPopupSettings>() is { IsActiveAndEnabled: true }) return false;
+        return scene.FindObjectOfType<UIGameplay>() is { IsActiveAndEnabled: true };
+    }
+}

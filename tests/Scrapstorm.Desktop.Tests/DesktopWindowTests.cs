@@ -1,0 +1,140 @@
+using System.Diagnostics;
+
+namespace Scrapstorm.Desktop.Tests;
+
+/// <summary>The desktop window's shape, first frame, full screen and icon, on the virtual display.</summary>
+[Collection("display")]
+public sealed class DesktopWindowTests : IClassFixture<DisplayFixture>
+{
+    private readonly DisplayFixture _display;
+
+    public DesktopWindowTests(DisplayFixture display) => _display = display;
+
+    private Png Shot(TempDir dir, string name, params string[] args)
+    {
+        var shot = dir.File(name + ".png");
+        var (code, stderr) = WindowTests.Run(_display.Display, [.. args, "--screenshot", shot, "--data-dir", dir.File(name), "--mute", "--seed", "5"]);
+        Assert.True(code == 0, $"exit code {code}: {stderr}");
+        return Png.Read(shot);
+    }
+
+    private static bool Near((byte R, byte G, byte B) p, (int R, int G, int B) c, int tolerance) =>
+        Math.Abs(p.R - c.R) <= tolerance && Math.Abs(p.G - c.G) <= tolerance && Math.Abs(p.B - c.B) <= tolerance;
+
+    [Fact]
+    public void A_landscape_window_shows_the_portrait_window_of_its_height_between_bars_in_the_interface_colours()
+    {
+        using var dir = new TempDir();
+        var wide = Shot(dir, "wide", "--window", "1400x800", "--seconds", "3");
+        var portrait = Shot(dir, "portrait", "--window", "600x800", "--seconds", "3");
+        Assert.Equal((1400, 800), (wide.Width, wide.Height));
+
+        // Bars: the interface's dark blue at the top, its grey blue at the bottom, both sides.
+        foreach (int x in new[] { 10, 390, 1010, 1390 })
+        {
+            Assert.True(Near(wide.Pixel(x, 1), (28, 30, 58), 6), $"bar top at {x}: {wide.Pixel(x, 1)}");
+            Assert.True(Near(wide.Pixel(x, 798), (84, 98, 138), 6), $"bar bottom at {x}: {wide.Pixel(x, 798)}");
+        }
+        // The play area is the 600x800 window's picture: same text sizes, same view of the world.
+        long differing = 0;
+        for (int y = 0; y < 800; y++)
+            for (int x = 0; x < 600; x++)
+            {
+                var a = wide.Pixel(400 + x, y);
+                var b = portrait.Pixel(x, y);
+                if (Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B) > 60) differing++;
+            }
+        Assert.True(differing < 600 * 800 / 50, $"{differing} pixels differ from the portrait window");
+    }
+
+    [Fact]
+    public void A_headless_recording_replays_in_a_window_of_another_shape_to_the_same_state()
+    {
+        using var temp = new TempDir();
+        string file = temp.File("auto.rec");
+        // Ten seconds of the built-in player: the menu, a tap, and driving with coins credited on the way.
+        string recorded = ReplayTests.RecordAutoplay(temp, file, 1, frames: 600);
+        Assert.NotEqual("20000", ReplayTests.Prefs(recorded)["MONEY"]);
+        string replayed = temp.File("replayed");
+        var shot = temp.File("replay.png");
+        var (code, output) = WindowTests.Run(_display.Display, "--replay", file, "--window", "1200x1000", "--data-dir", replayed, "--mute", "--screenshot", shot);
+        Assert.True(code == 0, output);
+        ReplayTests.AssertSameState(recorded, replayed);
+        // The recorded 540x960 play area, centred, bars beside it.
+        var png = Png.Read(shot);
+        Assert.Equal((1200, 1000), (png.Width, png.Height));
+        Assert.True(Near(png.Pixel(100, 500), (56, 64, 98), 40), $"bar {png.Pixel(100, 500)}");
+        Assert.False(Near(png.Pixel(600, 500), (56, 64, 98), 40), "no game in the middle");
+    }
+
+    [Fact]
+    public void The_very_first_frame_is_the_complete_loading_screen_with_its_label()
+    {
+        using var dir = new TempDir();
+        var png = Shot(dir, "first", "--frames", "1");
+        int gold = 0, background = 0;
+        for (int y = 0; y < png.Height; y++)
+            for (int x = 0; x < png.Width; x++)
+            {
+                var (r, g, b) = png.Pixel(x, y);
+                if (r > 220 && g > 170 && b < 110) gold++;
+                if (b > r + 40 && b > g) background++;
+            }
+        Assert.True(gold > 3000, $"{gold} pixels of the golden label");
+        Assert.True(background > png.Width * png.Height / 2, $"{background} pixels of the loading screen's blue");
+    }
+
+    private string Tool(string file, params string[] args)
+    {
+        var psi = new ProcessStartInfo(file) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.Environment["DISPLAY"] = _display.Display;
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var output = p.StandardOutput.ReadToEnd() + p.StandardError.ReadToEnd();
+        p.WaitForExit(20_000);
+        return output;
+    }
+
+    private (int W, int H) Geometry(string window)
+    {
+        var text = Tool("xdotool", "getwindowgeometry", window);
+        var size = text.Split("Geometry:")[1].Trim().Split('\n')[0].Split('x');
+        return (int.Parse(size[0]), int.Parse(size[1]));
+    }
+
+    [Fact]
+    public void F11_switches_to_the_full_screen_and_back_and_the_window_has_the_icon_the_game_draws()
+    {
+        Assert.True(File.Exists("/usr/bin/xdotool"), "this test presses keys with xdotool (apt-get install xdotool)");
+        using var dir = new TempDir();
+        {
+            var shot = dir.File("full.png");
+            var game = Task.Run(() => WindowTests.Run(_display.Display, "--window", "540x960", "--seconds", "12", "--screenshot", shot,
+                "--data-dir", dir.File("data"), "--mute"));
+            var window = Tool("xdotool", "search", "--sync", "--name", "Scrapstorm").Split('\n')[0].Trim();
+            Assert.False(string.IsNullOrEmpty(window), "no game window appeared");
+            Thread.Sleep(1500);
+            Assert.Equal((540, 960), Geometry(window));
+
+            var icon = Tool("xprop", "-id", window, "_NET_WM_ICON");
+            Assert.Contains("Icon (64 x 64)", icon);
+
+            Tool("xdotool", "mousemove", "--window", window, "100", "100");
+            Tool("xdotool", "key", "F11");
+            Thread.Sleep(1500);
+            var screen = Geometry(window);
+            Assert.NotEqual((540, 960), screen);
+            Assert.True(screen.W > screen.H, $"the full screen is {screen}");
+            Tool("xdotool", "key", "F11");
+            Thread.Sleep(1500);
+            Assert.Equal((540, 960), Geometry(window));
+            Tool("xdotool", "key", "F11");
+            var (code, stderr) = game.Result;
+            Assert.True(code == 0, $"exit code {code}: {stderr}");
+            var png = Png.Read(shot);
+            Assert.Equal(screen, (png.Width, png.Height));
+            // Full screen on a landscape display: the game in the middle, bars at the sides.
+            Assert.True(Near(png.Pixel(4, 1), (28, 30, 58), 6), $"left bar {png.Pixel(4, 1)}");
+        }
+    }
+}
