@@ -52,6 +52,175 @@ public static partial class DrawBench
         return 0;
     }
 
+    /// <summary>
+    /// Engine and raw raylib drawing the same boxes with the same sun, ambient light, fog and sky gradient, in
+    /// alternating blocks of frames in one window, so that drift on a shared machine falls on both alike.
+    /// </summary>
+    internal static void Interleaved(int blocks, int framesPerBlock, Action<string, string, string> add)
+    {
+        using var runtime = new Runtime();
+        runtime.Clock.TargetFrameRate = 0;
+        using var host = new Host(new RaylibBackend(new RaylibBackendOptions { Audio = false, Resizable = false, AntiAliasing = true }), runtime);
+        host.Open();
+        using var raw = new RawLit();
+        foreach (int count in new[] { 500, 2000 })
+        {
+            var boxes = Layout(count);
+            BuildScene(runtime, boxes);
+            var camera = RawCamera(runtime);
+            host.Run(maxFrames: 120);
+            for (int i = 0; i < 120; i++) raw.Draw(runtime, camera, boxes);
+            var engine = new double[blocks];
+            var plain = new double[blocks];
+            var sw = new Stopwatch();
+            for (int b = 0; b < blocks; b++)
+            {
+                sw.Restart();
+                host.Run(maxFrames: framesPerBlock);
+                engine[b] = sw.Elapsed.TotalMilliseconds / framesPerBlock;
+                sw.Restart();
+                for (int i = 0; i < framesPerBlock; i++) raw.Draw(runtime, camera, boxes);
+                plain[b] = sw.Elapsed.TotalMilliseconds / framesPerBlock;
+            }
+            var ratios = engine.Zip(plain, (e, r) => e / r).ToArray();
+            add($"drawing {count} lit, fogged boxes over the sky: engine / raw raylib (median of {blocks} block pairs)",
+                $"{FrameStats.Median(engine):F2} ms / {FrameStats.Median(plain):F2} ms = {FrameStats.Median(ratios):F2}x", "<= 1.25x");
+        }
+    }
+
+    /// <summary>Raw raylib: one cube mesh drawn per box with a material colour, through a shader with the engine's light and fog.</summary>
+    private sealed unsafe class RawLit : IDisposable
+    {
+        private const string Vertex = """
+            #version 330
+            in vec3 vertexPosition;
+            in vec3 vertexNormal;
+            in vec4 vertexColor;
+            uniform mat4 mvp;
+            uniform mat4 matModel;
+            uniform mat4 matNormal;
+            uniform vec4 colDiffuse;
+            uniform vec3 lightDir;
+            uniform vec3 lightColor;
+            uniform vec3 ambient;
+            uniform vec3 cameraPos;
+            uniform vec3 fogRange;
+            out vec4 fragColor;
+            out float fogAmount;
+            void main()
+            {
+                vec3 world = (matModel * vec4(vertexPosition, 1.0)).xyz;
+                vec3 n = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
+                float diffuse = max(dot(n, -lightDir), 0.0);
+                vec3 sky = ambient * (0.8 + 0.2 * n.y);
+                vec4 base = vertexColor * colDiffuse;
+                fragColor = vec4(base.rgb * (sky + lightColor * diffuse), base.a);
+                float d = distance(world, cameraPos);
+                fogAmount = fogRange.z * clamp((d - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
+                gl_Position = mvp * vec4(vertexPosition, 1.0);
+            }
+            """;
+
+        private const string Fragment = """
+            #version 330
+            in vec4 fragColor;
+            in float fogAmount;
+            uniform vec3 fogColor;
+            out vec4 finalColor;
+            void main() { finalColor = vec4(mix(fragColor.rgb, fogColor, fogAmount), fragColor.a); }
+            """;
+
+        private readonly Shader _shader;
+        private Raylib_cs.Material _material;
+        private readonly Mesh _cube;
+        private readonly int _lightDir, _lightColor, _ambient, _cameraPos, _fogRange, _fogColor;
+
+        public RawLit()
+        {
+            _shader = RL.LoadShaderFromMemory(Vertex, Fragment);
+            _material = RL.LoadMaterialDefault();
+            _material.Shader = _shader;
+            _cube = RL.GenMeshCube(1, 1, 1);
+            _lightDir = RL.GetShaderLocation(_shader, "lightDir");
+            _lightColor = RL.GetShaderLocation(_shader, "lightColor");
+            _ambient = RL.GetShaderLocation(_shader, "ambient");
+            _cameraPos = RL.GetShaderLocation(_shader, "cameraPos");
+            _fogRange = RL.GetShaderLocation(_shader, "fogRange");
+            _fogColor = RL.GetShaderLocation(_shader, "fogColor");
+        }
+
+        public void Draw(Runtime runtime, Camera3D camera, Box[] boxes)
+        {
+            var settings = runtime.Rendering.Settings;
+            var sun = runtime.Rendering.SunLight!;
+            var dir = Vector3.Normalize(sun.Direction);
+            int w = RL.GetScreenWidth(), h = RL.GetScreenHeight();
+            RL.BeginDrawing();
+            RL.ClearBackground(Rl(settings.SkyHorizon));
+            RL.DrawRectangleGradientV(0, 0, w, h, Rl(settings.SkyTop), Rl(settings.SkyHorizon));
+            RL.BeginMode3D(camera);
+            Set(_lightDir, new Vector3(-dir.X, dir.Y, dir.Z));
+            Set(_lightColor, new Vector3(sun.Color.R, sun.Color.G, sun.Color.B) * sun.Intensity);
+            Set(_ambient, new Vector3(settings.AmbientColor.R, settings.AmbientColor.G, settings.AmbientColor.B));
+            Set(_cameraPos, camera.Position);
+            Set(_fogRange, new Vector3(settings.FogStart, settings.FogEnd, settings.Fog ? 1f : 0f));
+            Set(_fogColor, new Vector3(settings.FogColor.R, settings.FogColor.G, settings.FogColor.B));
+            foreach (var b in boxes)
+            {
+                _material.Maps[(int)MaterialMapIndex.Albedo].Color = Rl(b.Color);
+                var m = Matrix4x4.Transpose(Matrix4x4.CreateScale(b.Size) * Matrix4x4.CreateTranslation(-b.Position.X, b.Position.Y, b.Position.Z));
+                RL.DrawMesh(_cube, _material, m);
+            }
+            RL.EndMode3D();
+            RL.EndDrawing();
+        }
+
+        private void Set(int loc, Vector3 v)
+        {
+            if (loc >= 0) RL.SetShaderValue(_shader, loc, v, ShaderUniformDataType.Vec3);
+        }
+
+        private static Raylib_cs.Color Rl(EColor c) => new((byte)(c.R * 255), (byte)(c.G * 255), (byte)(c.B * 255), (byte)(c.A * 255));
+
+        public void Dispose()
+        {
+            RL.UnloadMesh(_cube);
+            RL.UnloadShader(_shader);
+        }
+    }
+
+    /// <summary>Window creation and the two font atlases the interface uses, each timed on its own.</summary>
+    internal static void WindowAndFonts(Action<string, string, string> add)
+    {
+        var sw = Stopwatch.StartNew();
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        RL.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow);
+        RL.InitWindow(540, 960, "bench");
+        add("start, in process: window creation (InitWindow, 4x MSAA)", $"{sw.Elapsed.TotalMilliseconds:F0} ms", "");
+        sw.Restart();
+        string[] paths = new string[2];
+        string[] patterns = ["sans-serif:style=Regular", "sans-serif:style=Bold"];
+        for (int i = 0; i < 2; i++)
+        {
+            var psi = new ProcessStartInfo("fc-match") { RedirectStandardOutput = true, UseShellExecute = false };
+            foreach (var a in new[] { "-f", "%{file}", patterns[i] }) psi.ArgumentList.Add(a);
+            using var p = Process.Start(psi)!;
+            paths[i] = p.StandardOutput.ReadToEnd().Trim();
+            p.WaitForExit();
+        }
+        add("start, in process: finding the two fonts (fc-match twice)", $"{sw.Elapsed.TotalMilliseconds:F0} ms", "");
+        sw.Restart();
+        var codepoints = Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 224)).ToArray();
+        foreach (var path in paths)
+        {
+            var font = RL.LoadFontEx(path, 96, codepoints, codepoints.Length);
+            RL.GenTextureMipmaps(ref font.Texture);
+            RL.UnloadFont(font);
+        }
+        add("start, in process: two font atlases (96 px, 319 glyphs, mipmapped)", $"{sw.Elapsed.TotalMilliseconds:F0} ms", "");
+        RL.CloseWindow();
+    }
+
     private readonly record struct Box(Vector3 Position, Vector3 Size, EColor Color);
 
     private static Box[] Layout(int count)
@@ -110,7 +279,7 @@ public static partial class DrawBench
         RL.EndDrawing();
     }
 
-    private static Xvfb? StartDisplayIfNeeded() =>
+    internal static IDisposable? StartDisplayIfNeeded() =>
         string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ? new Xvfb() : null;
 
     /// <summary>A virtual display for this run, stopped when the benchmark ends.</summary>

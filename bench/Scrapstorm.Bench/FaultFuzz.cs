@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Text;
 using System.Text.Json;
+using System.Text.Json.Nodes;
 using Scrapstorm.Engine;
 
 namespace Scrapstorm.Bench;
@@ -10,7 +11,9 @@ namespace Scrapstorm.Bench;
 /// Starts the real executable on damaged preference files and damaged level folders and counts what must never
 /// happen: an exit code other than 0 or 2, a hang, a stack trace, a message of more than one line, and (for
 /// preference files) a value lost that the damaged file still held readably.
-/// <c>dotnet run -c Release --project bench/Scrapstorm.Bench -- fuzz [--prefs N] [--levels N] [--seed S] [--jobs J]</c>
+/// A third pass damages the JSON texts kept inside the store ("PlayerData", "UIStoreItems") in a file that is
+/// itself sound: the game must start, keep a value it cannot read aside verbatim, and lose nothing else.
+/// <c>dotnet run -c Release --project bench/Scrapstorm.Bench -- fuzz [--prefs N] [--levels N] [--values N] [--seed S] [--jobs J]</c>
 /// </summary>
 public static class FaultFuzz
 {
@@ -20,7 +23,7 @@ public static class FaultFuzz
 
     private sealed class Tally
     {
-        public int Cases, Hangs, StackTraces, OtherExits, MultiLine, ValuesLost, ReadableValues;
+        public int Cases, Hangs, StackTraces, OtherExits, MultiLine, ValuesLost, ReadableValues, KeptAside;
         public readonly ConcurrentDictionary<int, int> Exits = new();
         public readonly ConcurrentQueue<string> Problems = new();
 
@@ -55,7 +58,7 @@ public static class FaultFuzz
 
     public static int Run(string[] args)
     {
-        int prefsCases = 2000, levelCases = 500, seed = 1, jobs = Math.Max(2, Environment.ProcessorCount / 2), only = -1;
+        int prefsCases = 2000, levelCases = 500, valueCases = 1000, seed = 1, jobs = Math.Max(2, Environment.ProcessorCount / 2), only = -1;
         for (int i = 0; i + 1 < args.Length; i += 2)
         {
             int v = int.Parse(args[i + 1]);
@@ -63,6 +66,7 @@ public static class FaultFuzz
             {
                 case "--prefs": prefsCases = v; break;
                 case "--levels": levelCases = v; break;
+                case "--values": valueCases = v; break;
                 case "--seed": seed = v; break;
                 case "--jobs": jobs = v; break;
                 case "--only": only = v; break; // one preference case, its folder kept to look at
@@ -92,9 +96,13 @@ public static class FaultFuzz
             string good = Path.Combine(AppContext.BaseDirectory, "Content", "Levels");
             Parallel.For(0, levelCases, new ParallelOptions { MaxDegreeOfParallelism = jobs }, i => LevelCase(exe, work.FullName, good, seed, i, levels));
             Console.WriteLine($"levels: {levels.Cases} damaged folders; exits {{{levels.ExitList()}}}; other exits {levels.OtherExits}, hangs {levels.Hangs}, stack traces {levels.StackTraces}, multi-line messages {levels.MultiLine}");
+
+            var values = new Tally();
+            Parallel.For(0, valueCases, new ParallelOptions { MaxDegreeOfParallelism = jobs }, i => ValueCase(exe, work.FullName, seed, i, baseBytes, values));
+            Console.WriteLine($"values: {values.Cases} damaged JSON values ({string.Join(", ", StoredJsonKeys)}); exits {{{values.ExitList()}}}; other exits {values.OtherExits}, hangs {values.Hangs}, stack traces {values.StackTraces}, values lost {values.ValuesLost} (bad values kept aside {values.KeptAside}, still readable and kept {values.ReadableValues})");
             Console.WriteLine($"time:   {clock.Elapsed.TotalSeconds:F0} s with {jobs} jobs");
-            foreach (var p in prefs.Problems.Concat(levels.Problems).Take(40)) Console.WriteLine("  " + p);
-            return prefs.Clean && levels.Clean ? 0 : 1;
+            foreach (var p in prefs.Problems.Concat(levels.Problems).Concat(values.Problems).Take(40)) Console.WriteLine("  " + p);
+            return prefs.Clean && levels.Clean && values.Clean ? 0 : 1;
         }
         finally
         {
@@ -150,7 +158,7 @@ public static class FaultFuzz
             using var doc = JsonDocument.Parse(bytes);
             var d = new Dictionary<string, string>();
             foreach (var p in doc.RootElement.EnumerateObject())
-                d[p.Name] = p.Value.ValueKind == JsonValueKind.String ? "s:" + p.Value.GetString() : "n:" + p.Value.GetRawText();
+                d[p.Name] = p.Value.ValueKind == JsonValueKind.String ? "s:" + p.Value.GetString() : "n:" + JsonNode.Parse(p.Value.GetRawText())!.ToJsonString();
             return d;
         }
         catch (Exception e) when (e is JsonException or InvalidOperationException) { return null; }
@@ -281,6 +289,159 @@ public static class FaultFuzz
         for (int k = 1; k < b.Count; k++)
             if (b[k] == (byte)'"' && b[k - 1] == (byte)' ' && k >= 2 && b[k - 2] == (byte)':') starts.Add(k + 1);
         return starts.Count == 0 ? -1 : starts[rng.Next(starts.Count)];
+    }
+
+    // ---- JSON values inside a sound file -----------------------------------------------------
+
+    /// <summary>The stored values that are JSON texts of their own.</summary>
+    private static readonly string[] StoredJsonKeys = ["PlayerData", "UIStoreItems"];
+
+    private static readonly string[] ValueDamages =
+    [
+        "flip", "truncate", "insert", "delete", "empty", "null-text", "array", "deep", "huge", "lone-surrogate",
+        "garbage", "not-a-text", "renamed-field", "wrong-field-type",
+    ];
+
+    private static void ValueCase(string exe, string work, int seed, int i, byte[] baseBytes, Tally tally)
+    {
+        var rng = new Random(seed * 31_337 + i);
+        string dir = Path.Combine(work, $"v{i}");
+        Directory.CreateDirectory(dir);
+        string path = Path.Combine(dir, "prefs.json");
+        var file = JsonNode.Parse(baseBytes)!.AsObject();
+        string key = StoredJsonKeys[rng.Next(StoredJsonKeys.Length)];
+        string good = file[key]!.GetValue<string>();
+        string kind = ValueDamages[rng.Next(ValueDamages.Length)];
+        JsonNode damaged = DamageValue(rng, kind, good);
+        file[key] = damaged;
+        File.WriteAllText(path, file.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+        var before = Flat(File.ReadAllBytes(path))!;
+
+        var o = Start(exe, "--headless", "--frames", "20", "--data-dir", dir, "--seed", "1");
+        string name = $"values #{i} ({key}, {kind})";
+        tally.Count(name, o, expectOneLineOnFailure: true);
+        if (o.Code != 0)
+        {
+            Interlocked.Increment(ref tally.OtherExits);
+            tally.Problems.Enqueue($"{name}: a sound file with one bad value was refused: {First(o.Output)}");
+            Cleanup(dir);
+            return;
+        }
+        string log = Path.Combine(dir, "scrapstorm.log");
+        if (File.Exists(log) && File.ReadAllText(log).Contains(" threw: "))
+        {
+            Interlocked.Increment(ref tally.StackTraces);
+            tally.Problems.Enqueue($"{name}: a component threw: {First(File.ReadAllLines(log).First(l => l.Contains(" threw: ")))}");
+        }
+        var after = Flat(File.ReadAllBytes(path));
+        if (after is null) { Lost(tally, name, "the file no longer parses"); Cleanup(dir); return; }
+        // Everything else the file held stays as it was.
+        foreach (var (k, v) in before)
+        {
+            if (k == key || RewrittenAtStart.Contains(k)) continue;
+            if (after.GetValueOrDefault(k) != v) Lost(tally, name, $"{k}={v} became {after.GetValueOrDefault(k, "absent")}");
+        }
+        string was = before[key];
+        if (was == "s:") { /* an empty text holds nothing to keep */ }
+        else if (after.ContainsValue(was) || (was.StartsWith("n:") && after.ContainsValue("s:" + was[2..]))) Interlocked.Increment(ref tally.KeptAside);
+        else if (was.StartsWith("s:") && ReadableObject(was[2..]) is { } readable && ReadableObject(after.GetValueOrDefault(key, "")[2..]) is { } now)
+        {
+            // Still a record the game could read, so it may rewrite it: every field it shared with the good record
+            // keeps its value (the device id is the game's to fill in).
+            var goodFields = ReadableObject(good)!;
+            foreach (var (f, v) in readable)
+                if (goodFields.ContainsKey(f) && !FilledInByTheGame(f, v) && now.GetValueOrDefault(f) != v) Lost(tally, name, $"{key}.{f}={v} became {now.GetValueOrDefault(f, "absent")}");
+            Interlocked.Increment(ref tally.ReadableValues);
+        }
+        else if (Directory.GetFiles(dir, "prefs.json.dropped-*").Any(f => Flat(File.ReadAllBytes(f))?.GetValueOrDefault(key) == was)) Interlocked.Increment(ref tally.KeptAside);
+        else Lost(tally, name, $"the bad value was not kept aside ({Short(was)})");
+        Cleanup(dir);
+    }
+
+    private static void Lost(Tally tally, string name, string what)
+    {
+        Interlocked.Increment(ref tally.ValuesLost);
+        tally.Problems.Enqueue($"{name}: {what}");
+    }
+
+    private static void Cleanup(string dir)
+    {
+        if (!_keep) try { Directory.Delete(dir, true); } catch (IOException) { }
+    }
+
+    private static string Short(string s) => s.Length > 80 ? s[..80] + "..." : s;
+
+    /// <summary>The device id and an empty avatar are the game's to fill in when it reads a record.</summary>
+    private static bool FilledInByTheGame(string field, string value) => field == "DeviceID" || (field == "AvatarIndex" && value == "\"\"");
+
+    /// <summary>The fields of a JSON object text with their raw values, or null when it is not one.</summary>
+    private static Dictionary<string, string>? ReadableObject(string text)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(text);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) return null;
+            var d = new Dictionary<string, string>();
+            foreach (var p in doc.RootElement.EnumerateObject()) d[p.Name] = p.Value.GetRawText();
+            return d;
+        }
+        catch (JsonException) { return null; }
+    }
+
+    private static JsonNode DamageValue(Random rng, string kind, string good)
+    {
+        const string Significant = "{}[]\",:\\ aZ09.-e";
+        var sb = new StringBuilder(good);
+        int At() => rng.Next(sb.Length + 1);
+        switch (kind)
+        {
+            case "flip":
+                for (int n = rng.Next(1, 4); n > 0 && sb.Length > 0; n--) sb[rng.Next(sb.Length)] = Significant[rng.Next(Significant.Length)];
+                break;
+            case "truncate": sb.Length = rng.Next(sb.Length); break;
+            case "insert": sb.Insert(At(), new string(Enumerable.Range(0, rng.Next(1, 8)).Select(_ => Significant[rng.Next(Significant.Length)]).ToArray())); break;
+            case "delete": { int at = rng.Next(sb.Length); sb.Remove(at, Math.Min(sb.Length - at, rng.Next(1, 20))); } break;
+            case "empty": return JsonValue.Create("");
+            case "null-text": return JsonValue.Create("null");
+            case "array": return JsonValue.Create("[" + good + "]");
+            case "deep": return JsonValue.Create(new string('[', 5000) + new string(']', 5000));
+            case "huge": return JsonValue.Create(good.TrimEnd('}') + ",\"x\":\"" + new string('x', 2 * 1024 * 1024) + "\"}");
+            case "lone-surrogate": sb.Insert(At(), '\ud800'); break;
+            case "garbage": return JsonValue.Create(new string(Enumerable.Range(0, rng.Next(1, 200)).Select(_ => (char)rng.Next(1, 0x3000)).ToArray()));
+            case "not-a-text":
+                return rng.Next(4) switch
+                {
+                    0 => JsonValue.Create(12345),
+                    1 => JsonValue.Create(true),
+                    2 => new JsonArray(1, 2),
+                    _ => JsonNode.Parse(good)!,
+                };
+            case "renamed-field":
+                {
+                    // A field name that is not the record's: the rest of the record is still readable.
+                    int q = good.IndexOf('"', 1);
+                    if (q > 1) sb.Insert(q, "_x");
+                }
+                break;
+            case "wrong-field-type":
+                {
+                    // One field's value turned into a type the record does not use there.
+                    var node = JsonNode.Parse(good);
+                    if (node is JsonObject obj && obj.Count > 0)
+                    {
+                        var field = obj.ElementAt(rng.Next(obj.Count)).Key;
+                        obj[field] = rng.Next(3) switch { 0 => JsonValue.Create(7), 1 => new JsonArray(), _ => JsonValue.Create(false) };
+                        return JsonValue.Create(obj.ToJsonString());
+                    }
+                    if (node is JsonArray arr && arr.Count > 0)
+                    {
+                        arr[rng.Next(arr.Count)] = JsonValue.Create("?");
+                        return JsonValue.Create(arr.ToJsonString());
+                    }
+                }
+                break;
+        }
+        return JsonValue.Create(sb.ToString());
     }
 
     // ---- level folders -----------------------------------------------------------------------

@@ -13,6 +13,9 @@ var benches = new Dictionary<string, Func<string[], int>>(StringComparer.Ordinal
     ["draw"] = DrawBench.Run,
     ["results"] = ResultBench.Run,
     ["fuzz"] = FaultFuzz.Run,
+    ["ship"] = ShipBench.Run,
+    ["startup"] = StartupBench.Run,
+    ["alloc"] = AllocBench.Run,
     ["menus"] = MenuScreensBench.Run,
 };
 

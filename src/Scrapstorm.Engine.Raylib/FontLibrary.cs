@@ -30,12 +30,35 @@ internal sealed class FontLibrary : IDisposable
         "/usr/share/fonts/truetype/freefont/FreeSansBold.ttf",
     ];
 
+    private const int Padding = 4;
+
     private readonly bool _ownRegular, _ownBold;
 
-    public FontLibrary()
+    /// <summary>Fonts found and rasterised, waiting for a window to upload their atlases to.</summary>
+    internal sealed record Prepared(Atlas? Regular, Atlas? Bold);
+
+    internal sealed unsafe class Atlas(string path, Raylib_cs.Image image, GlyphInfo* glyphs, Rectangle* recs, int count)
     {
-        (Regular, _ownRegular, RegularPath) = Load(Find("sans-serif:style=Regular", RegularCandidates));
-        (Bold, _ownBold, BoldPath) = Load(Find("sans-serif:style=Bold", BoldCandidates));
+        public readonly string Path = path;
+        public readonly Raylib_cs.Image Image = image;
+        public readonly GlyphInfo* Glyphs = glyphs;
+        public readonly Rectangle* Recs = recs;
+        public readonly int Count = count;
+    }
+
+    /// <summary>
+    /// Finds the fonts and rasterises their glyphs, which needs no window: started before the window is
+    /// created, this work (a good part of the start) runs beside it on another core.
+    /// </summary>
+    public static Task<Prepared> PrepareAsync() => Task.Run(() => new Prepared(
+        Rasterise(Find("sans-serif:style=Regular", RegularCandidates)),
+        Rasterise(Find("sans-serif:style=Bold", BoldCandidates))));
+
+    /// <summary>Uploads prepared atlases; call it on the window's thread once the window is open.</summary>
+    public FontLibrary(Prepared prepared)
+    {
+        (Regular, _ownRegular, RegularPath) = Upload(prepared.Regular);
+        (Bold, _ownBold, BoldPath) = Upload(prepared.Bold);
         if (!_ownBold && _ownRegular) Bold = Regular;
     }
 
@@ -74,17 +97,52 @@ internal sealed class FontLibrary : IDisposable
         }
     }
 
-    private static (Font, bool, string?) Load(string? path)
+    private static readonly int[] Codepoints = [.. Enumerable.Range(32, 127 - 32), .. Enumerable.Range(160, 384 - 160)];
+
+    /// <summary>The glyphs of one font packed into an atlas image, as raylib's font loading does, without a texture yet.</summary>
+    private static unsafe Atlas? Rasterise(string? path)
     {
-        if (path is null) return (RL.GetFontDefault(), false, null);
-        var codepoints = new List<int>();
-        for (int c = 32; c < 127; c++) codepoints.Add(c);
-        for (int c = 160; c < 384; c++) codepoints.Add(c);
-        var font = RL.LoadFontEx(path, BaseSize, codepoints.ToArray(), codepoints.Count);
-        if (font.Texture.Id == 0 || font.GlyphCount == 0) return (RL.GetFontDefault(), false, null);
+        if (path is null) return null;
+        byte[] data;
+        try { data = File.ReadAllBytes(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+        fixed (byte* bytes = data)
+        fixed (int* codepoints = Codepoints)
+        {
+            GlyphInfo* glyphs = RL.LoadFontData(bytes, data.Length, BaseSize, codepoints, Codepoints.Length, FontType.Default);
+            if (glyphs == null) return null;
+            Rectangle* recs = null;
+            Raylib_cs.Image atlas = RL.GenImageFontAtlas(glyphs, &recs, Codepoints.Length, BaseSize, Padding, 0);
+            for (int i = 0; i < Codepoints.Length; i++)
+            {
+                RL.UnloadImage(glyphs[i].Image);
+                glyphs[i].Image = RL.ImageFromImage(atlas, recs[i]);
+            }
+            return new Atlas(path, atlas, glyphs, recs, Codepoints.Length);
+        }
+    }
+
+    private static unsafe (Font, bool, string?) Upload(Atlas? atlas)
+    {
+        if (atlas is null) return (RL.GetFontDefault(), false, null);
+        var font = new Font
+        {
+            BaseSize = BaseSize,
+            GlyphCount = atlas.Count,
+            GlyphPadding = Padding,
+            Texture = RL.LoadTextureFromImage(atlas.Image),
+            Recs = atlas.Recs,
+            Glyphs = atlas.Glyphs,
+        };
+        RL.UnloadImage(atlas.Image);
+        if (font.Texture.Id == 0)
+        {
+            RL.UnloadFont(font);
+            return (RL.GetFontDefault(), false, null);
+        }
         RL.GenTextureMipmaps(ref font.Texture);
         RL.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
-        return (font, true, path);
+        return (font, true, atlas.Path);
     }
 
     public void Dispose()

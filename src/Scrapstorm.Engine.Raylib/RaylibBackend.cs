@@ -87,6 +87,7 @@ public sealed class RaylibBackend : IBackend
         if (_options.Resizable) flags |= ConfigFlags.ResizableWindow;
         if (_options.AntiAliasing) flags |= ConfigFlags.Msaa4xHint;
         RL.SetConfigFlags(flags);
+        var fonts = FontLibrary.PrepareAsync();
         RL.InitWindow(_options.Width, _options.Height, _options.Title);
         if (!RL.IsWindowReady())
             throw new WindowUnavailableException("cannot open a window (is there a display? try --headless)");
@@ -95,7 +96,7 @@ public sealed class RaylibBackend : IBackend
         RL.SetExitKey(KeyboardKey.Null);
         if (_options.Icon is not null) SetIcon(_options.Icon);
         SetFps(runtime.Clock.TargetFrameRate);
-        _fonts = new FontLibrary();
+        _fonts = new FontLibrary(fonts.GetAwaiter().GetResult());
         _scene = new SceneRenderer();
         _ui = new UIRenderer(_fonts);
     }

@@ -30,9 +30,12 @@ public sealed class PlayerStateTests : IDisposable
         v.MONEY = balance;
         v.GOLD = balance;
 
+        long credited = v.MoneyCredited, spent = v.MoneySpent;
         Assert.Equal(accepted, v.GameMoneyEconomy(fee));
         Assert.Equal(after, v.MONEY);
         Assert.Equal(after, run.Prefs.GetInt("MONEY"));
+        // The ledger counts what the balance really moved by: nothing when refused, the capped amount when capped.
+        Assert.Equal((Math.Max(0L, (long)after - balance), Math.Max(0L, (long)balance - after)), (v.MoneyCredited - credited, v.MoneySpent - spent));
 
         Assert.Equal(accepted, v.GameGoldEconomy(fee));
         Assert.Equal(after, v.GOLD);

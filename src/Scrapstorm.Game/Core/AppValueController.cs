@@ -75,7 +75,16 @@ public sealed class AppValueController : Component
     public void PlayerDataGet()
     {
         string stored = Prefs.GetString(PlayerDataText);
-        if (stored.Length == 0) return;
+        if (stored.Length == 0)
+        {
+            // A number where the record belongs reads as no record; keep it aside before a fresh record replaces it.
+            if (HoldsNumber(PlayerDataText))
+            {
+                string number = Prefs.GetInt(PlayerDataText).ToString(System.Globalization.CultureInfo.InvariantCulture);
+                Runtime.Log.Warning($"AppValueController: the stored {PlayerDataText} is a number; kept it under {KeepDamagedPlayerData(number)}");
+            }
+            return;
+        }
         var data = PlayerData.FromJson(stored);
         if (data is null)
         {
@@ -104,6 +113,9 @@ public sealed class AppValueController : Component
         }
     }
 
+    /// <summary>True when the key holds a number: only then do two different defaults read back the same.</summary>
+    private bool HoldsNumber(string key) => Prefs.HasKey(key) && Prefs.GetInt(key, 0) == Prefs.GetInt(key, 1);
+
     public void PlayerDataSave(bool update)
     {
         if (update) PlayerDataGet();
@@ -127,7 +139,18 @@ public sealed class AppValueController : Component
 
     // ---- currencies (fee is added: earnings positive, spending negative) --------------------
 
-    public bool GameMoneyEconomy(int fee) => Economy(fee, ref MONEY, MONEYName);
+    /// <summary>Every coin added to and taken from the balance since the game started: the balance's own ledger.</summary>
+    public long MoneyCredited, MoneySpent;
+
+    public bool GameMoneyEconomy(int fee)
+    {
+        long before = Prefs.GetInt(MONEYName);
+        if (!Economy(fee, ref MONEY, MONEYName)) return false;
+        if (MONEY > before) MoneyCredited += MONEY - before;
+        else MoneySpent += before - MONEY;
+        return true;
+    }
+
     public bool GameMoneyEconomyIsEnoughMoneyForBuy(int fee) => IsEnough(fee, ref MONEY, MONEYName);
     public bool GameGoldEconomy(int fee) => Economy(fee, ref GOLD, GOLDName);
     public bool GameGoldEconomyIsEnoughGoldForBuy(int fee) => IsEnough(fee, ref GOLD, GOLDName);

@@ -138,7 +138,8 @@ public sealed partial class MovableScript
     /// <summary>The timer text flashes red and swells during the last seconds.</summary>
     private void StartLastSecondsPulse()
     {
-        if (FireTextObjcetTemp is null) return;
+        // The HUD that held the timer may be gone by now (a screen change in the last seconds).
+        if (FireTextObjcetTemp is null || FireTextObjcetTemp.IsDestroyed) return;
         var text = FireTextObjcetTemp.GetComponent<Text>();
         if (text is not null) PulseColor(text, 0);
         PulseSize(FireTextObjcetTemp.Transform, 0);
