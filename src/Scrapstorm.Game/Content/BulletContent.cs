@@ -1,5 +1,6 @@
 using System.Numerics;
 using Scrapstorm.Engine;
+using static Scrapstorm.Game.ContentNodes;
 
 namespace Scrapstorm.Game;
 
@@ -68,12 +69,4 @@ public static class BulletContent
         fx.PlayOnActivate = true;
         fx.DestroyWhenDone = true;
     });
-
-    private static SceneObject Node(SceneObject parent, string name, Vector3 position)
-    {
-        var o = new SceneObject(name);
-        o.Transform.SetParent(parent.Transform, false);
-        o.Transform.LocalPosition = position;
-        return o;
-    }
 }

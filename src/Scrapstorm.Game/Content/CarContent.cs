@@ -1,5 +1,6 @@
 using System.Numerics;
 using Scrapstorm.Engine;
+using static Scrapstorm.Game.ContentNodes;
 
 namespace Scrapstorm.Game;
 
@@ -110,13 +111,13 @@ public static class CarContent
     {
         var o = Node(car, "MainCar", Vector3.Zero);
         // The body and cabin wear the car chosen in the store.
-        Solid(o, "Body", new(0f, 0.62f, 0f), new(1.7f, 0.56f, 2.7f), Red).AddComponent<StoreTint>().Part = StoreTintPart.CarBody;
-        Solid(o, "Cabin", new(0f, 1.17f, -0.25f), new(1.42f, 0.56f, 1.35f), Cream).AddComponent<StoreTint>().Part = StoreTintPart.CarAccent;
-        Solid(o, "Windshield", new(0f, 1.18f, 0.43f), new(1.3f, 0.42f, 0.04f), Glass);
-        Solid(o, "RearWindow", new(0f, 1.18f, -0.93f), new(1.3f, 0.42f, 0.04f), Glass);
-        Solid(o, "Bumper", new(0f, 0.42f, 1.38f), new(1.8f, 0.2f, 0.14f), DarkSteel);
-        Solid(o, "LampLeft", new(-0.58f, 0.72f, 1.36f), new(0.3f, 0.16f, 0.06f), Lamp);
-        Solid(o, "LampRight", new(0.58f, 0.72f, 1.36f), new(0.3f, 0.16f, 0.06f), Lamp);
+        Visual(o, "Body", new(0f, 0.62f, 0f), new(1.7f, 0.56f, 2.7f), Red).AddComponent<StoreTint>().Part = StoreTintPart.CarBody;
+        Visual(o, "Cabin", new(0f, 1.17f, -0.25f), new(1.42f, 0.56f, 1.35f), Cream).AddComponent<StoreTint>().Part = StoreTintPart.CarAccent;
+        Visual(o, "Windshield", new(0f, 1.18f, 0.43f), new(1.3f, 0.42f, 0.04f), Glass);
+        Visual(o, "RearWindow", new(0f, 1.18f, -0.93f), new(1.3f, 0.42f, 0.04f), Glass);
+        Visual(o, "Bumper", new(0f, 0.42f, 1.38f), new(1.8f, 0.2f, 0.14f), DarkSteel);
+        Visual(o, "LampLeft", new(-0.58f, 0.72f, 1.36f), new(0.3f, 0.16f, 0.06f), Lamp);
+        Visual(o, "LampRight", new(0.58f, 0.72f, 1.36f), new(0.3f, 0.16f, 0.06f), Lamp);
         foreach (var (x, z) in new[] { (-0.86f, 0.88f), (0.86f, 0.88f), (-0.86f, -0.88f), (0.86f, -0.88f) })
             Wheel(o, new(x, 0.36f, z), 0.72f, 0.34f);
         return o;
@@ -130,26 +131,26 @@ public static class CarContent
         var parts = new List<SceneObject>();
 
         var chassis = Part(c, "BuggyChassis", new(0f, 0.55f, 0f), new(1.5f, 0.26f, 3.7f), DarkSteel);
-        Solid(chassis, "Tub", new(0f, 0.2f, -0.2f), new(1.3f, 0.22f, 2.4f), BuggyYellow);
-        Solid(chassis, "AxleFront", new(0f, -0.05f, 1.25f), new(2.1f, 0.12f, 0.12f), DarkSteel);
-        Solid(chassis, "AxleRear", new(0f, -0.05f, -1.25f), new(2.1f, 0.12f, 0.12f), DarkSteel);
+        Visual(chassis, "Tub", new(0f, 0.2f, -0.2f), new(1.3f, 0.22f, 2.4f), BuggyYellow);
+        Visual(chassis, "AxleFront", new(0f, -0.05f, 1.25f), new(2.1f, 0.12f, 0.12f), DarkSteel);
+        Visual(chassis, "AxleRear", new(0f, -0.05f, -1.25f), new(2.1f, 0.12f, 0.12f), DarkSteel);
         foreach (var (x, z) in new[] { (-1.1f, 1.25f), (1.1f, 1.25f), (-1.1f, -1.25f), (1.1f, -1.25f) })
             Wheel(chassis, new(x, -0.07f, z), 0.98f, 0.5f);
         parts.Add(chassis);
 
         var cage = Part(c, "BuggyCage", new(0f, 1.05f, -0.4f), new(1.0f, 0.4f, 0.9f), Tyre);
         foreach (var (x, z) in new[] { (-0.62f, 0.5f), (0.62f, 0.5f), (-0.62f, -0.55f), (0.62f, -0.55f) })
-            Solid(cage, "Bar", new(x, 0.5f, z), new(0.12f, 1.05f, 0.12f), BuggyTeal);
-        Solid(cage, "RoofBarFront", new(0f, 1.02f, 0.5f), new(1.36f, 0.12f, 0.12f), BuggyTeal);
-        Solid(cage, "RoofBarRear", new(0f, 1.02f, -0.55f), new(1.36f, 0.12f, 0.12f), BuggyTeal);
-        Solid(cage, "Roof", new(0f, 1.05f, -0.02f), new(1.36f, 0.08f, 1.14f), BuggyYellow);
+            Visual(cage, "Bar", new(x, 0.5f, z), new(0.12f, 1.05f, 0.12f), BuggyTeal);
+        Visual(cage, "RoofBarFront", new(0f, 1.02f, 0.5f), new(1.36f, 0.12f, 0.12f), BuggyTeal);
+        Visual(cage, "RoofBarRear", new(0f, 1.02f, -0.55f), new(1.36f, 0.12f, 0.12f), BuggyTeal);
+        Visual(cage, "Roof", new(0f, 1.05f, -0.02f), new(1.36f, 0.08f, 1.14f), BuggyYellow);
         parts.Add(cage);
 
         var nose = Part(c, "BuggyNose", new(0f, 0.82f, 1.45f), new(1.3f, 0.3f, 0.95f), BuggyYellow);
-        Solid(nose, "Bumper", new(0f, -0.22f, 0.58f), new(1.9f, 0.22f, 0.22f), DarkSteel);
-        Solid(nose, "LampLeft", new(-0.45f, 0.05f, 0.49f), new(0.26f, 0.18f, 0.06f), Lamp);
-        Solid(nose, "LampRight", new(0.45f, 0.05f, 0.49f), new(0.26f, 0.18f, 0.06f), Lamp);
-        Solid(nose, "Stripe", new(0f, 0.16f, 0f), new(0.3f, 0.02f, 0.96f), Red);
+        Visual(nose, "Bumper", new(0f, -0.22f, 0.58f), new(1.9f, 0.22f, 0.22f), DarkSteel);
+        Visual(nose, "LampLeft", new(-0.45f, 0.05f, 0.49f), new(0.26f, 0.18f, 0.06f), Lamp);
+        Visual(nose, "LampRight", new(0.45f, 0.05f, 0.49f), new(0.26f, 0.18f, 0.06f), Lamp);
+        Visual(nose, "Stripe", new(0f, 0.16f, 0f), new(0.3f, 0.02f, 0.96f), Red);
         parts.Add(nose);
 
         // The gun: child 0 turns it (bullets take that child's turn), its child 0 is the muzzle and its
@@ -159,7 +160,7 @@ public static class CarContent
         Node(pivot, "Muzzle", new(0f, 0f, 1.25f));
         var aim = Node(pivot, "Aim", Vector3.Zero);
         Barrel(aim, "Barrel", new(0f, 0f, 0.6f), 0.2f, 1.2f, Tyre);
-        Solid(aim, "Breech", new(0f, 0f, -0.05f), new(0.42f, 0.34f, 0.55f), BuggyTeal);
+        Visual(aim, "Breech", new(0f, 0f, -0.05f), new(0.42f, 0.34f, 0.55f), BuggyTeal);
         MuzzleFlash(gun, "MuzzleFlash", new(0f, 0.28f, 1.35f));
         parts.Add(gun);
 
@@ -182,28 +183,28 @@ public static class CarContent
         parts.Add(chassis);
 
         var cab = Part(c, "TruckCab", new(0f, 1.45f, 2.0f), new(1.9f, 1.0f, 1.5f), TruckGreen);
-        Solid(cab, "Windshield", new(0f, 0.18f, 0.76f), new(1.6f, 0.48f, 0.04f), Glass);
-        Solid(cab, "SideWindowLeft", new(-0.96f, 0.18f, 0.1f), new(0.04f, 0.42f, 0.9f), Glass);
-        Solid(cab, "SideWindowRight", new(0.96f, 0.18f, 0.1f), new(0.04f, 0.42f, 0.9f), Glass);
+        Visual(cab, "Windshield", new(0f, 0.18f, 0.76f), new(1.6f, 0.48f, 0.04f), Glass);
+        Visual(cab, "SideWindowLeft", new(-0.96f, 0.18f, 0.1f), new(0.04f, 0.42f, 0.9f), Glass);
+        Visual(cab, "SideWindowRight", new(0.96f, 0.18f, 0.1f), new(0.04f, 0.42f, 0.9f), Glass);
         parts.Add(cab);
 
         var bed = Part(c, "TruckBed", new(0f, 1.15f, -0.85f), new(2.1f, 0.6f, 3.2f), TruckSand);
-        Solid(bed, "RailLeft", new(-1.0f, 0.42f, 0f), new(0.12f, 0.25f, 3.2f), TruckGreen);
-        Solid(bed, "RailRight", new(1.0f, 0.42f, 0f), new(0.12f, 0.25f, 3.2f), TruckGreen);
-        Solid(bed, "Tailgate", new(0f, 0.42f, -1.56f), new(2.1f, 0.25f, 0.1f), TruckGreen);
+        Visual(bed, "RailLeft", new(-1.0f, 0.42f, 0f), new(0.12f, 0.25f, 3.2f), TruckGreen);
+        Visual(bed, "RailRight", new(1.0f, 0.42f, 0f), new(0.12f, 0.25f, 3.2f), TruckGreen);
+        Visual(bed, "Tailgate", new(0f, 0.42f, -1.56f), new(2.1f, 0.25f, 0.1f), TruckGreen);
         parts.Add(bed);
 
         var bumper = Part(c, "TruckBumper", new(0f, 0.78f, 3.02f), new(2.3f, 0.42f, 0.36f), Steel);
-        Solid(bumper, "LampLeft", new(-0.7f, 0.36f, 0.05f), new(0.34f, 0.22f, 0.1f), Lamp);
-        Solid(bumper, "LampRight", new(0.7f, 0.36f, 0.05f), new(0.34f, 0.22f, 0.1f), Lamp);
-        Solid(bumper, "Grille", new(0f, 0.36f, -0.05f), new(1.0f, 0.3f, 0.1f), DarkSteel);
+        Visual(bumper, "LampLeft", new(-0.7f, 0.36f, 0.05f), new(0.34f, 0.22f, 0.1f), Lamp);
+        Visual(bumper, "LampRight", new(0.7f, 0.36f, 0.05f), new(0.34f, 0.22f, 0.1f), Lamp);
+        Visual(bumper, "Grille", new(0f, 0.36f, -0.05f), new(1.0f, 0.3f, 0.1f), DarkSteel);
         parts.Add(bumper);
 
         var left = Part(c, "TruckArmorLeft", new(-1.22f, 1.05f, -0.7f), new(0.16f, 0.8f, 3.3f), TruckGreen);
-        Solid(left, "Plate", new(-0.06f, 0f, 0f), new(0.08f, 0.5f, 2.6f), TruckSand);
+        Visual(left, "Plate", new(-0.06f, 0f, 0f), new(0.08f, 0.5f, 2.6f), TruckSand);
         parts.Add(left);
         var right = Part(c, "TruckArmorRight", new(1.22f, 1.05f, -0.7f), new(0.16f, 0.8f, 3.3f), TruckGreen);
-        Solid(right, "Plate", new(0.06f, 0f, 0f), new(0.08f, 0.5f, 2.6f), TruckSand);
+        Visual(right, "Plate", new(0.06f, 0f, 0f), new(0.08f, 0.5f, 2.6f), TruckSand);
         parts.Add(right);
 
         var roofGun = TwinGun(c, "CabGun", new(0f, 2.3f, 1.75f));
@@ -223,29 +224,29 @@ public static class CarContent
         parts.Add(HullHalf(c, "HullRight", 1f));
 
         var deck = Part(c, "Deck", new(0f, 1.42f, 0.5f), new(2.5f, 0.36f, 4.8f), HeavyBlue);
-        Solid(deck, "Stripe", new(0f, 0.19f, 0f), new(0.5f, 0.02f, 4.8f), HeavyOrange);
+        Visual(deck, "Stripe", new(0f, 0.19f, 0f), new(0.5f, 0.02f, 4.8f), HeavyOrange);
         parts.Add(deck);
 
         var cockpit = Part(c, "Cockpit", new(0f, 1.95f, 2.45f), new(1.6f, 0.66f, 1.3f), HeavyBlue);
-        Solid(cockpit, "Visor", new(0f, 0.08f, 0.66f), new(1.3f, 0.28f, 0.04f), Glass);
+        Visual(cockpit, "Visor", new(0f, 0.08f, 0.66f), new(1.3f, 0.28f, 0.04f), Glass);
         parts.Add(cockpit);
 
         var engine = Part(c, "EngineBlock", new(0f, 1.92f, -1.45f), new(2.0f, 0.64f, 1.6f), DarkSteel);
-        Solid(engine, "Grate", new(0f, 0.33f, 0f), new(1.6f, 0.04f, 1.2f), Tyre);
+        Visual(engine, "Grate", new(0f, 0.33f, 0f), new(1.6f, 0.04f, 1.2f), Tyre);
         parts.Add(engine);
 
         // The cannon turns as a whole while aiming: child 0 is the muzzle the aim ray starts from, child 1 its flash.
         var cannon = Part(c, "Cannon", new(0f, 2.32f, 0.4f), new(1.0f, 0.3f, 1.0f), DarkSteel);
         Node(cannon, "Muzzle", new(0f, 0.12f, 2.75f));
         MuzzleFlash(cannon, "CannonFlash", new(0f, 0.12f, 2.85f));
-        Solid(cannon, "Dome", new(0f, 0.15f, 0f), new(1.3f, 0.55f, 1.3f), HeavyOrange, PrimitiveShape.Sphere);
+        Visual(cannon, "Dome", new(0f, 0.15f, 0f), new(1.3f, 0.55f, 1.3f), HeavyOrange, PrimitiveShape.Sphere);
         Barrel(cannon, "Barrel", new(0f, 0.12f, 1.5f), 0.34f, 2.4f, DarkSteel);
         Barrel(cannon, "Brake", new(0f, 0.12f, 2.68f), 0.46f, 0.3f, Tyre);
         parts.Add(cannon);
 
         var plow = Part(c, "FrontPlow", new(0f, 0.7f, 3.72f), new(3.2f, 0.8f, 0.26f), HeavyOrange);
         foreach (var x in new[] { -1.1f, -0.37f, 0.37f, 1.1f })
-            Solid(plow, "Spike", new(x, 0f, 0.22f), new(0.22f, 0.22f, 0.3f), Steel);
+            Visual(plow, "Spike", new(x, 0f, 0.22f), new(0.22f, 0.22f, 0.3f), Steel);
         parts.Add(plow);
 
         parts.Add(Part(c, "SkirtLeft", new(-1.57f, 1.0f, 0.55f), new(0.14f, 0.62f, 5.3f), HeavyBlue));
@@ -257,13 +258,13 @@ public static class CarContent
         parts.Add(exhaust);
 
         var wing = Part(c, "RearWing", new(0f, 2.62f, -2.45f), new(2.9f, 0.1f, 0.55f), HeavyOrange);
-        Solid(wing, "StrutLeft", new(-0.9f, -0.25f, 0f), new(0.1f, 0.45f, 0.1f), DarkSteel);
-        Solid(wing, "StrutRight", new(0.9f, -0.25f, 0f), new(0.1f, 0.45f, 0.1f), DarkSteel);
+        Visual(wing, "StrutLeft", new(-0.9f, -0.25f, 0f), new(0.1f, 0.45f, 0.1f), DarkSteel);
+        Visual(wing, "StrutRight", new(0.9f, -0.25f, 0f), new(0.1f, 0.45f, 0.1f), DarkSteel);
         parts.Add(wing);
 
         var lights = Part(c, "LightBar", new(0f, 2.36f, 2.5f), new(1.4f, 0.12f, 0.22f), DarkSteel);
         foreach (var x in new[] { -0.5f, -0.17f, 0.17f, 0.5f })
-            Solid(lights, "Lamp", new(x, 0.05f, 0.1f), new(0.24f, 0.16f, 0.06f), Lamp);
+            Visual(lights, "Lamp", new(x, 0.05f, 0.1f), new(0.24f, 0.16f, 0.06f), Lamp);
         parts.Add(lights);
 
         return Stage(c, parts, 2);
@@ -281,12 +282,12 @@ public static class CarContent
         Node(mount, "MuzzleB", new(0.2f, 0f, 1.5f));
         MuzzleFlash(mount, "FlashA", new(-0.2f, 0f, 1.6f));
         MuzzleFlash(mount, "FlashB", new(0.2f, 0f, 1.6f));
-        Solid(mount, "Housing", new(0f, 0f, 0.1f), new(0.8f, 0.42f, 0.8f), HeavyOrange);
+        Visual(mount, "Housing", new(0f, 0f, 0.1f), new(0.8f, 0.42f, 0.8f), HeavyOrange);
         Barrel(mount, "BarrelA", new(-0.2f, 0f, 0.85f), 0.16f, 1.3f, Tyre);
         Barrel(mount, "BarrelB", new(0.2f, 0f, 0.85f), 0.16f, 1.3f, Tyre);
         foreach (var z in new[] { -2.4f, -1.2f, 0f, 1.2f, 2.4f })
             Wheel(half, new(side * 0.72f, -0.12f, z), 0.7f, 0.12f, Steel);
-        Solid(half, "Tread", new(0f, 0.5f, 0f), new(1.42f, 0.06f, 6.02f), Tyre);
+        Visual(half, "Tread", new(0f, 0.5f, 0f), new(1.42f, 0.06f, 6.02f), Tyre);
         return half;
     }
 
@@ -302,7 +303,7 @@ public static class CarContent
         var aim = Node(gun, "Aim", new(0f, 0.25f, 0f));
         Barrel(aim, "BarrelLeft", new(-0.22f, 0f, 0.65f), 0.17f, 1.2f, Tyre);
         Barrel(aim, "BarrelRight", new(0.22f, 0f, 0.65f), 0.17f, 1.2f, Tyre);
-        Solid(aim, "Housing", new(0f, 0f, 0f), new(0.7f, 0.36f, 0.6f), TruckSand);
+        Visual(aim, "Housing", new(0f, 0f, 0f), new(0.7f, 0.36f, 0.6f), TruckSand);
         MuzzleFlash(gun, "FlashLeft", new(-0.22f, 0.25f, 1.4f));
         MuzzleFlash(gun, "FlashRight", new(0.22f, 0.25f, 1.4f));
         return gun;
@@ -342,28 +343,18 @@ public static class CarContent
         return o;
     }
 
-    private static SceneObject Solid(SceneObject parent, string name, Vector3 position, Vector3 size, Color color, PrimitiveShape shape = PrimitiveShape.Box)
-    {
-        var o = Node(parent, name, position);
-        var r = o.AddComponent<MeshRenderer>();
-        r.Shape = shape;
-        r.Size = size;
-        r.Color = color;
-        return o;
-    }
-
     /// <summary>A wheel turning about x: a tyre with a lighter hub.</summary>
     private static void Wheel(SceneObject parent, Vector3 position, float diameter, float width, Color? tyre = null)
     {
-        var w = Solid(parent, "Wheel", position, new(diameter, width, diameter), tyre ?? Tyre, PrimitiveShape.Cylinder);
+        var w = Visual(parent, "Wheel", position, new(diameter, width, diameter), tyre ?? Tyre, PrimitiveShape.Cylinder);
         w.Transform.LocalEulerAngles = new(0f, 0f, 90f);
-        Solid(w, "Hub", Vector3.Zero, new(diameter * 0.45f, width * 1.04f, diameter * 0.45f), Rim, PrimitiveShape.Cylinder);
+        Visual(w, "Hub", Vector3.Zero, new(diameter * 0.45f, width * 1.04f, diameter * 0.45f), Rim, PrimitiveShape.Cylinder);
     }
 
     /// <summary>A round barrel along z (or upright).</summary>
     private static void Barrel(SceneObject parent, string name, Vector3 position, float diameter, float length, Color color, bool upright = false)
     {
-        var b = Solid(parent, name, position, new(diameter, length, diameter), color, PrimitiveShape.Cylinder);
+        var b = Visual(parent, name, position, new(diameter, length, diameter), color, PrimitiveShape.Cylinder);
         if (!upright) b.Transform.LocalEulerAngles = new(90f, 0f, 0f);
     }
 
@@ -379,13 +370,5 @@ public static class CarContent
         fx.Burst = burst;
         // Flashes play when a shot is fired, never because a part appears.
         fx.PlayOnActivate = false;
-    }
-
-    private static SceneObject Node(SceneObject parent, string name, Vector3 position)
-    {
-        var o = new SceneObject(name);
-        o.Transform.SetParent(parent.Transform, false);
-        o.Transform.LocalPosition = position;
-        return o;
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Scrapstorm.Engine;
+using static Scrapstorm.Game.ContentNodes;
 
 namespace Scrapstorm.Game;
 
@@ -649,24 +650,6 @@ public static class LevelBuilder
                 l.SkyTop = Color.FromBytes(70, 150, 250); l.SkyHorizon = Color.FromBytes(200, 230, 255); l.FogColor = Color.FromBytes(200, 226, 255);
                 break;
         }
-    }
-
-    private static SceneObject Node(SceneObject parent, string name, Vector3 position)
-    {
-        var o = new SceneObject(name);
-        o.Transform.SetParent(parent.Transform, false);
-        o.Transform.LocalPosition = position;
-        return o;
-    }
-
-    private static SceneObject Visual(SceneObject parent, string name, Vector3 position, Vector3 size, Color color, PrimitiveShape shape = PrimitiveShape.Box)
-    {
-        var o = Node(parent, name, position);
-        var r = o.AddComponent<MeshRenderer>();
-        r.Shape = shape;
-        r.Size = size;
-        r.Color = color;
-        return o;
     }
 
     private static void Solid(SceneObject o, Vector3 size, string layer)
