@@ -55,7 +55,12 @@ public sealed partial class PhysicsWorld
             var e = _entries[i];
             if (e.Body.MotionType == MotionType.Static || !e.Body.IsActive) continue;
             foreach (var c in e.Colliders)
-                if (c.Shape is { } s && tree.Nodes[((IDynamicTreeProxy)s).NodePtr].ForceUpdate) tree.Update(s);
+            {
+                if (c.Shape is not { } s) continue;
+                int node = ((IDynamicTreeProxy)s).NodePtr;
+                var nodes = tree.Nodes;
+                if ((uint)node < (uint)nodes.Length && nodes[node].ForceUpdate) tree.Update(s);
+            }
         }
     }
 

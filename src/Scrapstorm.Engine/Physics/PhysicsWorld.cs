@@ -277,8 +277,9 @@ public sealed partial class PhysicsWorld : IDisposable
         // Colliders below that were static (or on a body further up) now move with this body.
         _colliderBuffer.Clear();
         rb.SceneObject.GetComponentsInChildren(_colliderBuffer);
+        // A copy's collider not yet created still holds the original's registration: it is not in a body's list.
         foreach (var c in _colliderBuffer)
-            if (c.World == this && c.Entry != e && BodyFor(c) == e) { Remove(c); Add(c); }
+            if (c.World == this && c.Entry is { } old && old != e && old.Colliders.Contains(c) && BodyFor(c) == e) { Remove(c); Add(c); }
         _colliderBuffer.Clear();
     }
 
