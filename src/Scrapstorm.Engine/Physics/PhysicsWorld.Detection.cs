@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
@@ -25,18 +26,23 @@ public sealed partial class PhysicsWorld
 
     private readonly record struct SweepHit(RigidBodyShape A, RigidBodyShape B, ulong OtherId, JVector PointA, JVector PointB, JVector Normal, float Time);
 
-    private static readonly Comparison<(RigidBodyShape A, RigidBodyShape B)> ByShapeIds = static (x, y) =>
-        x.A.ShapeId != y.A.ShapeId ? x.A.ShapeId.CompareTo(y.A.ShapeId) : x.B.ShapeId.CompareTo(y.B.ShapeId);
+    private readonly struct ByShapeIds : IComparer<(RigidBodyShape A, RigidBodyShape B)>
+    {
+        public int Compare((RigidBodyShape A, RigidBodyShape B) x, (RigidBodyShape A, RigidBodyShape B) y) =>
+            x.A.ShapeId != y.A.ShapeId ? x.A.ShapeId.CompareTo(y.A.ShapeId) : x.B.ShapeId.CompareTo(y.B.ShapeId);
+    }
 
-    private static readonly Comparison<SweepHit> ByTimeThenId = static (x, y) =>
-        x.Time != y.Time ? x.Time.CompareTo(y.Time) : x.OtherId.CompareTo(y.OtherId);
+    private readonly struct ByTimeThenId : IComparer<SweepHit>
+    {
+        public int Compare(SweepHit x, SweepHit y) => x.Time != y.Time ? x.Time.CompareTo(y.Time) : x.OtherId.CompareTo(y.OtherId);
+    }
 
     private void DetectContacts()
     {
         ReinsertWokenProxies();
         _candidates.Clear();
         _world.DynamicTree.EnumerateOverlaps(_collectCandidate, multiThread: false);
-        if (_candidates.Count > 1) _candidates.Sort(ByShapeIds);
+        if (_candidates.Count > 1) CollectionsMarshal.AsSpan(_candidates).Sort(new ByShapeIds());
         foreach (var (a, b) in _candidates) Detect(a, b);
         _candidates.Clear();
         SweepFastBodies();
@@ -131,7 +137,7 @@ public sealed partial class PhysicsWorld
                 _sweepHits.Add(new SweepHit(a, b, other.ShapeId, pa, pb, normal, time));
         }
         _sweepProxies.Clear();
-        if (_sweepHits.Count > 1) _sweepHits.Sort(ByTimeThenId);
+        if (_sweepHits.Count > 1) CollectionsMarshal.AsSpan(_sweepHits).Sort(new ByTimeThenId());
         foreach (var hit in _sweepHits)
         {
             float penetration = JVector.Dot(hit.Normal, hit.PointA - hit.PointB) * SweepRelaxation;
