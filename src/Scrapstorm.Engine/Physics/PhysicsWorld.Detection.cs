@@ -1,4 +1,4 @@
-using System.Runtime.InteropServices;
+using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
@@ -18,31 +18,35 @@ public sealed partial class PhysicsWorld
     // A body faster than this (relative, with its spin) is not swept: it cannot tunnel within a step.
     private const float SweepSpeedThreshold = 0.1f;
     private const float SweepRelaxation = 0.9f;
+    private const int SweepPasses = 4;
 
-    private readonly List<(RigidBodyShape A, RigidBodyShape B)> _candidates = new();
-    private readonly List<IDynamicTreeProxy> _sweepProxies = new();
-    private readonly List<SweepHit> _sweepHits = new();
+    // Sized for a collapsing building up front, so a new world does not grow them during play.
+    private readonly List<(RigidBodyShape A, RigidBodyShape B)> _candidates = new(512);
+    private readonly List<IDynamicTreeProxy> _sweepProxies = new(64);
+    private readonly List<SweepHit> _sweepHits = new(32);
+    private readonly List<RigidBody> _sweepers = new(32);
+    private readonly List<RigidBodyShape> _sweepShapes = new(32);
+    private readonly List<Arbiter> _sweepContacts = new(32);
+    private readonly Dictionary<(ulong, ulong), Arbiter> _sweepArbiters = new(32);
     private readonly Action<IDynamicTreeProxy, IDynamicTreeProxy> _collectCandidate;
 
     private readonly record struct SweepHit(RigidBodyShape A, RigidBodyShape B, ulong OtherId, JVector PointA, JVector PointB, JVector Normal, float Time);
 
-    private readonly struct ByShapeIds : IComparer<(RigidBodyShape A, RigidBodyShape B)>
-    {
-        public int Compare((RigidBodyShape A, RigidBodyShape B) x, (RigidBodyShape A, RigidBodyShape B) y) =>
-            x.A.ShapeId != y.A.ShapeId ? x.A.ShapeId.CompareTo(y.A.ShapeId) : x.B.ShapeId.CompareTo(y.B.ShapeId);
-    }
+    // Sorts take cached comparison delegates: an IComparer would be wrapped in a new delegate by every sort.
+    private static readonly Comparison<(RigidBodyShape A, RigidBodyShape B)> ByShapeIds = static (x, y) =>
+        x.A.ShapeId != y.A.ShapeId ? x.A.ShapeId.CompareTo(y.A.ShapeId) : x.B.ShapeId.CompareTo(y.B.ShapeId);
 
-    private readonly struct ByTimeThenId : IComparer<SweepHit>
-    {
-        public int Compare(SweepHit x, SweepHit y) => x.Time != y.Time ? x.Time.CompareTo(y.Time) : x.OtherId.CompareTo(y.OtherId);
-    }
+    private static readonly Comparison<RigidBodyShape> ByShapeId = static (x, y) => x.ShapeId.CompareTo(y.ShapeId);
+
+    private static readonly Comparison<SweepHit> ByTimeThenId = static (x, y) =>
+        x.Time != y.Time ? x.Time.CompareTo(y.Time) : x.OtherId.CompareTo(y.OtherId);
 
     private void DetectContacts()
     {
         ReinsertWokenProxies();
         _candidates.Clear();
         _world.DynamicTree.EnumerateOverlaps(_collectCandidate, multiThread: false);
-        if (_candidates.Count > 1) CollectionsMarshal.AsSpan(_candidates).Sort(new ByShapeIds());
+        if (_candidates.Count > 1) _candidates.Sort(ByShapeIds);
         foreach (var (a, b) in _candidates) Detect(a, b);
         _candidates.Clear();
         SweepFastBodies();
@@ -99,18 +103,53 @@ public sealed partial class PhysicsWorld
         else _world.RegisterContact(a.ShapeId, b.ShapeId, a.RigidBody, b.RigidBody, pa, pb, normal);
     }
 
+    /// <summary>
+    /// Sweeps the fast bodies, in passes: a body a sweep hits is swept too in the next pass, after the contacts found
+    /// so far have pushed it, so a fast blow travels on through a stack within the step.
+    /// </summary>
     private void SweepFastBodies()
     {
+        _sweepers.Clear();
         for (int i = 0; i < _entries.Count; i++)
         {
             var e = _entries[i];
-            if (!e.Sweeps || e.Body.MotionType != MotionType.Dynamic || !e.Body.IsActive) continue;
-            foreach (var c in e.Colliders)
-                if (c.Shape is { } s) Sweep(s);
+            if (e.Sweeps && e.Body.MotionType == MotionType.Dynamic && e.Body.IsActive) _sweepers.Add(e.Body);
+        }
+        if (_sweepers.Count == 0) return;
+        var step = new TimeStep(FixedDeltaTime, _world.SubstepCount);
+        try
+        {
+            for (int pass = 0; pass < SweepPasses; pass++)
+            {
+                _sweepShapes.Clear();
+                foreach (var body in _sweepers)
+                {
+                    if (!body.IsActive && body.Velocity == JVector.Zero && body.AngularVelocity == JVector.Zero) continue;
+                    foreach (var s in body.Shapes) _sweepShapes.Add(s);
+                }
+                _sweepShapes.Sort(ByShapeId);
+                foreach (var s in _sweepShapes) Sweep(s);
+                if (_sweepContacts.Count == 0) break;
+                foreach (var arbiter in _sweepContacts)
+                {
+                    ref var data = ref arbiter.Handle.Data;
+                    data.SkipWarmStart();
+                    data.PrepareForIteration(step);
+                }
+                foreach (var arbiter in _sweepContacts) arbiter.Handle.Data.Iterate(applyBias: false);
+            }
+        }
+        finally
+        {
+            foreach (var arbiter in _sweepContacts) arbiter.Handle.Data.SkipWarmStart();
+            _sweepContacts.Clear();
+            _sweepArbiters.Clear();
+            _sweepShapes.Clear();
+            _sweepers.Clear();
         }
     }
 
-    /// <summary>Finds what the shape meets first along this step's motion and adds a contact there, so it cannot pass through.</summary>
+    /// <summary>Finds what the shape meets first along its motion in this step and adds a contact there, so it cannot pass through.</summary>
     private void Sweep(RigidBodyShape shape)
     {
         var body = shape.RigidBody!;
@@ -125,9 +164,11 @@ public sealed partial class PhysicsWorld
         {
             if (proxy is not RigidBodyShape other || other.RigidBody is null || other.RigidBody == body) continue;
             var (a, b) = shape.ShapeId < other.ShapeId ? (shape, other) : (other, shape);
+            if (SweepArbiter(a, b) is { } full && (full.Handle.Data.UsageMask & 0xF) == 0xF) continue;
             if (!PairAllowed(a, b)) continue;
             ref var da = ref a.RigidBody!.Data;
             ref var db = ref b.RigidBody!.Data;
+            if (da.MotionType != MotionType.Dynamic && db.MotionType != MotionType.Dynamic) continue;
             float ea = AngularExtent(a, ref da);
             float eb = AngularExtent(b, ref db);
             if ((db.Velocity - da.Velocity).Length() + ea * da.AngularVelocity.Length() + eb * db.AngularVelocity.Length() < SweepSpeedThreshold) continue;
@@ -137,17 +178,49 @@ public sealed partial class PhysicsWorld
                 _sweepHits.Add(new SweepHit(a, b, other.ShapeId, pa, pb, normal, time));
         }
         _sweepProxies.Clear();
-        if (_sweepHits.Count > 1) CollectionsMarshal.AsSpan(_sweepHits).Sort(new ByTimeThenId());
+        if (_sweepHits.Count > 1) _sweepHits.Sort(ByTimeThenId);
         foreach (var hit in _sweepHits)
         {
+            var existing = SweepArbiter(hit.A, hit.B);
+            if (existing is not null && (existing.Handle.Data.UsageMask & 0xF) == 0xF) continue;
             float penetration = JVector.Dot(hit.Normal, hit.PointA - hit.PointB) * SweepRelaxation;
             // A trigger on the way is noted and the sweep goes on to what actually stops the body.
             if (!OnContact(hit.A, hit.B, hit.PointA, hit.PointB, hit.Normal, penetration)) continue;
-            _world.GetOrCreateArbiter(hit.A.ShapeId, hit.B.ShapeId, hit.A.RigidBody!, hit.B.RigidBody!, out var arbiter);
-            _world.RegisterContact(arbiter, hit.PointA, hit.PointB, hit.Normal);
+            if (existing is not null && !IsNewPoint(existing, hit.PointA)) continue;
+            if (existing is not null) existing.Handle.Data.AddContact(hit.PointA, hit.PointB, hit.Normal);
+            else
+            {
+                _world.GetOrCreateArbiter(hit.A.ShapeId, hit.B.ShapeId, hit.A.RigidBody!, hit.B.RigidBody!, out var arbiter);
+                _world.RegisterContact(arbiter, hit.PointA, hit.PointB, hit.Normal);
+                arbiter.Handle.Data.ResetImpulses();
+                _sweepArbiters.Add((hit.A.ShapeId, hit.B.ShapeId), arbiter);
+                _sweepContacts.Add(arbiter);
+            }
+            AddSweeper(hit.A.RigidBody!);
+            AddSweeper(hit.B.RigidBody!);
             break;
         }
         _sweepHits.Clear();
+    }
+
+    private Arbiter? SweepArbiter(RigidBodyShape a, RigidBodyShape b) =>
+        _sweepArbiters.Count > 0 && _sweepArbiters.TryGetValue((a.ShapeId, b.ShapeId), out var arbiter) ? arbiter : null;
+
+    private void AddSweeper(RigidBody body)
+    {
+        if (body.MotionType == MotionType.Dynamic && !_sweepers.Contains(body)) _sweepers.Add(body);
+    }
+
+    /// <summary>A swept contact point not within 2 cm of one the pair already holds.</summary>
+    private static bool IsNewPoint(Arbiter arbiter, in JVector point)
+    {
+        ref var data = ref arbiter.Handle.Data;
+        var p = point - arbiter.Body1.Position;
+        const float near = 0.02f * 0.02f;
+        return ((data.UsageMask & 1) == 0 || (data.Contact0.RelativePosition1 - p).LengthSquared() >= near)
+            && ((data.UsageMask & 2) == 0 || (data.Contact1.RelativePosition1 - p).LengthSquared() >= near)
+            && ((data.UsageMask & 4) == 0 || (data.Contact2.RelativePosition1 - p).LengthSquared() >= near)
+            && ((data.UsageMask & 8) == 0 || (data.Contact3.RelativePosition1 - p).LengthSquared() >= near);
     }
 
     private static float AngularExtent(RigidBodyShape shape, ref RigidBodyData data)
