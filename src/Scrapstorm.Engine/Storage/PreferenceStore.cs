@@ -25,7 +25,7 @@ public sealed record PreferenceStoreOptions
 
 /// <summary>
 /// Integers and strings by key, written through to one JSON file on every change (or once at the end of a
-/// batch). A save goes to a temporary file that is flushed and renamed over the old one, so a crash at any
+/// batch or a hold). A save goes to a temporary file that is flushed and renamed over the old one, so a crash at any
 /// moment leaves either the old or the new file; the file being replaced becomes the ".bak" beside it, again
 /// through a temporary name and a rename. A file that exists but cannot be read is never written over. A damaged file is kept aside and
 /// the store starts from the backup, plus whatever the damaged file still held readably.
@@ -36,7 +36,7 @@ public sealed class PreferenceStore
     private readonly DebugLog? _log;
     private readonly PreferenceStoreOptions _options;
     private byte[]? _lastGood;
-    private int _batchDepth;
+    private int _batchDepth, _holdDepth;
     private bool _changedInBatch, _saveFailing;
 
     /// <summary>An in-memory store (tests, or a run that must not touch disk).</summary>
@@ -61,7 +61,7 @@ public sealed class PreferenceStore
     public string? DroppedValuesPath { get; private set; }
     /// <summary>True when the values were restored from the backup because the file was damaged.</summary>
     public bool RestoredFromBackup { get; private set; }
-    /// <summary>True while the values in memory are newer than the file (the last save failed).</summary>
+    /// <summary>True while the values in memory are newer than the file (the last save failed, or a hold keeps them back).</summary>
     public bool HasUnsavedChanges { get; private set; }
     public int Count => _values.Count;
     public IEnumerable<string> Keys => _values.Keys;
@@ -110,6 +110,25 @@ public sealed class PreferenceStore
         return new PreferenceBatch(this);
     }
 
+    /// <summary>
+    /// Until the returned hold is disposed, changes are kept in memory (and read back at once) instead of being
+    /// written one by one; they go to disk in one save when the last hold ends, at <see cref="Flush"/>, or with any
+    /// save made meanwhile (a batch's end). For stretches of play that must not wait for the disk: a crash costs
+    /// at most the changes made during the hold, never anything saved before it. Unlike a batch, a hold is not
+    /// a group: its changes may reach the disk early.
+    /// </summary>
+    public PreferenceHold Hold()
+    {
+        _holdDepth++;
+        return new PreferenceHold(this);
+    }
+
+    internal void EndHold()
+    {
+        if (_holdDepth == 0 || --_holdDepth > 0) return;
+        Flush();
+    }
+
     internal void EndBatch()
     {
         if (_batchDepth == 0) return;
@@ -118,15 +137,17 @@ public sealed class PreferenceStore
         Save();
     }
 
-    /// <summary>Saves now if an earlier save failed (at quit, say).</summary>
+    /// <summary>Saves now if the file is behind the values in memory: an earlier save failed, or a hold kept changes back (at quit, say).</summary>
     public void Flush()
     {
-        if (HasUnsavedChanges) Save();
+        // Never half a batch: its end saves.
+        if (HasUnsavedChanges && _batchDepth == 0) Save();
     }
 
     private void Changed()
     {
         if (_batchDepth > 0) _changedInBatch = true;
+        else if (_holdDepth > 0) HasUnsavedChanges |= FilePath is not null && !IsReadOnly;
         else Save();
     }
 
@@ -336,6 +357,20 @@ public sealed class PreferenceStore
     }
 
     public override string ToString() => Encoding.UTF8.GetString(Serialize());
+}
+
+/// <summary>The end of a <see cref="PreferenceStore.Hold"/>: disposing it writes what the hold kept back (once, however often it is disposed).</summary>
+public sealed class PreferenceHold : IDisposable
+{
+    private PreferenceStore? _store;
+    internal PreferenceHold(PreferenceStore store) => _store = store;
+
+    public void Dispose()
+    {
+        var s = _store;
+        _store = null;
+        s?.EndHold();
+    }
 }
 
 /// <summary>The end of a <see cref="PreferenceStore.Batch"/>: disposing it saves the batch's changes once.</summary>
