@@ -85,18 +85,18 @@ public sealed class BrokenObject : Component
         var target = (hud.CoinTransform ?? hud.Transform).Position;
         var parent = Scene.Find(UITempName)?.Transform;
         var camera = Runtime.Rendering.MainCamera;
+        var pool = FindObjectOfType<CoinSpritePool>();
 
         _owed = Math.Max(0, CoinSpriteSpawnCount);
         CoinSprite.Promise(_owed);
         for (int i = 0; i < CoinSpriteSpawnCount; i++)
         {
             if (CoinSpritePrefab is null || parent is null || camera is null) break;
-            var sprite = Instantiate(CoinSpritePrefab, parent);
+            var coin = CoinSpritePool.Take(pool, CoinSpritePrefab, parent);
             var screen = camera.WorldToScreenPoint(pos);
             // The coin goes with its sprite from here.
             _owed--;
             CoinSprite.Settle(1);
-            var coin = sprite.GetComponent<CoinSprite>();
             if (coin is not null) coin.Fly(new Vector3(screen.X, screen.Y, 0f), target, CoinFlight);
             else Credit(1);
             yield return Wait.Seconds(CoinInterval);

@@ -137,15 +137,13 @@ public sealed partial class MovableScript
     /// <summary>A coin taken at <paramref name="pos"/>: a splash, then sprites fly to the counter and each one credits a coin as it lands.</summary>
     public IEnumerator<Wait> CollectCoin(Vector3 pos)
     {
-        if (CoinSplashPrefab is not null)
-        {
-            var splash = Instantiate(CoinSplashPrefab, pos, CoinSplashPrefab.Root.Transform.LocalRotation);
-            splash.Transform.Position = pos;
-            Destroy(splash, 2f);
-        }
+        // The splash is only its burst: played where the coin was, with no object cloned to carry it.
+        var splash = CoinSplashPrefab?.Root.GetComponent<ParticleEffect>();
+        if (splash is not null) Runtime.Rendering.PlayBurst(splash.Burst, pos);
         var hud = Scene.FindObjectOfType<UIGameplay>();
         var target = hud?.CoinTransform?.Position ?? Vector3.Zero;
         var parent = Scene.Find("UITempTransform")?.Transform;
+        var pool = Scene.FindObjectOfType<CoinSpritePool>();
         // Coins not launched yet are on their way too, for anyone waiting for the balance to settle.
         int unlaunched = Math.Max(0, CoinSpriteSpawnCount);
         CoinSprite.Promise(unlaunched);
@@ -155,10 +153,10 @@ public sealed partial class MovableScript
             CoinSprite.Settle(1);
             if (CoinSpritePrefab is not null && parent is not null)
             {
-                var sprite = Instantiate(CoinSpritePrefab, parent);
+                var sprite = CoinSpritePool.Take(pool, CoinSpritePrefab, parent);
                 var screen = MainCamera is not null ? MainCamera.WorldToScreenPoint(pos) : Vector3.Zero;
                 // The sprite credits its coin when it lands (or if it is torn down on the way).
-                sprite.GetComponent<CoinSprite>()?.Fly(new Vector3(screen.X, screen.Y, 0f), target, CoinFlightTime);
+                sprite?.Fly(new Vector3(screen.X, screen.Y, 0f), target, CoinFlightTime);
             }
             yield return Engine.Wait.Seconds(CoinSpacing);
         }
