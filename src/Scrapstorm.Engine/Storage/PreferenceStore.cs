@@ -32,7 +32,8 @@ public sealed record PreferenceStoreOptions
 /// </summary>
 public sealed class PreferenceStore
 {
-    private readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
+    // An integer or a string under each key, kept unboxed so setting an integer makes no garbage.
+    private readonly Dictionary<string, StoredValue> _values = new(StringComparer.Ordinal);
     private readonly DebugLog? _log;
     private readonly PreferenceStoreOptions _options;
     private byte[]? _lastGood;
@@ -69,23 +70,23 @@ public sealed class PreferenceStore
     public bool HasKey(string key) => _values.ContainsKey(key);
 
     /// <summary>The integer under <paramref name="key"/>; 0 when absent or stored as a string.</summary>
-    public int GetInt(string key, int defaultValue = 0) => _values.TryGetValue(key, out var v) && v is int i ? i : defaultValue;
+    public int GetInt(string key, int defaultValue = 0) => _values.TryGetValue(key, out var v) && v.Text is null ? v.Int : defaultValue;
 
     /// <summary>The string under <paramref name="key"/>; empty when absent or stored as an integer.</summary>
-    public string GetString(string key, string defaultValue = "") => _values.TryGetValue(key, out var v) && v is string s ? s : defaultValue;
+    public string GetString(string key, string defaultValue = "") => _values.TryGetValue(key, out var v) && v.Text is not null ? v.Text : defaultValue;
 
     public void SetInt(string key, int value)
     {
-        if (_values.TryGetValue(key, out var old) && old is int i && i == value) return;
-        _values[key] = value;
+        if (_values.TryGetValue(key, out var old) && old.Text is null && old.Int == value) return;
+        _values[key] = new StoredValue(value, null);
         Changed();
     }
 
     public void SetString(string key, string value)
     {
         ArgumentNullException.ThrowIfNull(value);
-        if (_values.TryGetValue(key, out var old) && old is string s && s == value) return;
-        _values[key] = value;
+        if (_values.TryGetValue(key, out var old) && old.Text == value) return;
+        _values[key] = new StoredValue(0, value);
         Changed();
     }
 
@@ -207,7 +208,7 @@ public sealed class PreferenceStore
 
     private void Fill(Dictionary<string, object> values)
     {
-        foreach (var (k, v) in values) _values[k] = v;
+        foreach (var (k, v) in values) _values[k] = v is string text ? new StoredValue(0, text) : new StoredValue((int)v, null);
     }
 
     private byte[] ReadOrStop(string path)
@@ -348,8 +349,8 @@ public sealed class PreferenceStore
             w.WriteStartObject();
             foreach (var (k, v) in _values)
             {
-                if (v is int i) w.WriteNumber(k, i);
-                else w.WriteString(k, (string)v);
+                if (v.Text is null) w.WriteNumber(k, v.Int);
+                else w.WriteString(k, v.Text);
             }
             w.WriteEndObject();
         }
@@ -358,6 +359,9 @@ public sealed class PreferenceStore
 
     public override string ToString() => Encoding.UTF8.GetString(Serialize());
 }
+
+/// <summary>One stored value: the text when it is a string, else the integer.</summary>
+internal readonly record struct StoredValue(int Int, string? Text);
 
 /// <summary>The end of a <see cref="PreferenceStore.Hold"/>: disposing it writes what the hold kept back (once, however often it is disposed).</summary>
 public sealed class PreferenceHold : IDisposable
