@@ -27,6 +27,9 @@ public sealed class BrokenObject : Component
     public const float CoinInterval = 0.1f;
     public const string UITempName = "UITempTransform";
 
+    // Shared by every prop: a crack runs to its end before another can start.
+    private static readonly List<Rigidbody> Bodies = new();
+
     private bool _broken;
     // Coins of a running payout not launched yet; credited if the payout is torn down before it launches them.
     private int _owed;
@@ -47,7 +50,8 @@ public sealed class BrokenObject : Component
         if (brokenObject is null) return;
         brokenObject.SetActive(true);
 
-        var bodies = new List<Rigidbody>();
+        var bodies = Bodies;
+        bodies.Clear();
         brokenObject.GetComponentsInChildren(bodies);
         var centre = brokenObject.Transform.Position;
         var grandparent = Transform.Parent?.Parent;
@@ -66,6 +70,7 @@ public sealed class BrokenObject : Component
             }
             Destroy(rb.SceneObject, PieceLife);
         }
+        bodies.Clear();
         if (IsObstacle) return;
 
         ExplosionEffect?.GetComponent<ParticleEffect>()?.Play();

@@ -145,6 +145,7 @@ public sealed partial class MovableScript : Component
             {
                 part.SetActive(false);
                 stage.CarItemsEndPosition.Add(part.Transform.LocalPosition);
+                FlightOf(part);
             }
         }
         Rb = GetComponent<Rigidbody>();
@@ -153,6 +154,7 @@ public sealed partial class MovableScript : Component
     protected override void OnUpdate()
     {
         HoldSavesWhileDriving();
+        LaunchDueCoins();
         if (IsFireTimer) FireTimerStep();
         TrigerActive = true;
         Shooting();
@@ -182,7 +184,11 @@ public sealed partial class MovableScript : Component
     }
 
     protected override void OnDeactivate() => ReleaseSaves();
-    protected override void OnDestroyed() => ReleaseSaves();
+    protected override void OnDestroyed()
+    {
+        PayUnlaunchedCoins();
+        ReleaseSaves();
+    }
 
     /// <summary>The camera keeps looking at the car, tilted down at a fixed angle.</summary>
     protected override void OnLateUpdate()
