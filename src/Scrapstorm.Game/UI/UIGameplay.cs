@@ -37,8 +37,8 @@ public sealed class UIGameplay : Component
                 (_shownLevel, _shownLabel) = (level, label);
             }
         }
-        if (CoinText is not null && AppValueController.Instance.IsAlive())
-            CoinText.Value = AppValueController.Instance!.MONEY.ToString(CultureInfo.InvariantCulture);
+        // A number, not a string: the counter goes up with every coin that lands.
+        if (CoinText is not null && AppValueController.Instance.IsAlive()) CoinText.SetNumber(AppValueController.Instance!.MONEY);
     }
 
     private int _shownLevel = -1;
