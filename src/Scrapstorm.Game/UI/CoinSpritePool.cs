@@ -3,7 +3,7 @@ using Scrapstorm.Engine;
 namespace Scrapstorm.Game;
 
 /// <summary>
-/// The coin sprites that fly to the coin counter, made once when the canvas is built and handed out again for
+/// The coin sprites that fly to the coin counter, made once when the canvas starts and handed out again for
 /// every coin: a clone per coin would make garbage each time the player takes one. Spare sprites wait switched
 /// off under this object; a sprite in flight sits under the container it was asked for ("UITempTransform").
 /// When every sprite is in flight the pool makes one more and keeps it.
@@ -20,9 +20,12 @@ public sealed class CoinSpritePool : Component
     public int Made { get; private set; }
     public int Spare => _spare.Count;
 
-    protected override void OnCreate()
+    // A clone's own stack, never its template's.
+    protected override void OnCreate() => _spare = new Stack<CoinSprite>(Size);
+
+    // Made at the canvas's start step, after the first frame is drawn: the loading screen covers the few milliseconds.
+    protected override void OnStart()
     {
-        _spare = new Stack<CoinSprite>(Size);
         for (int i = 0; i < Size; i++)
         {
             var sprite = Make();
