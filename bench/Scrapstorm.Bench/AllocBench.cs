@@ -9,7 +9,8 @@ namespace Scrapstorm.Bench;
 /// What the frames allocate while the built-in player drives: <c>-- alloc [FRAMES]</c>. Managed bytes per frame,
 /// exactly, for the frames of the drive itself and apart from them the frames where a drive begins (the HUD
 /// coming in over the menu) and ends (the firing zone, a fall, a crash); then what was allocated by type, from
-/// the runtime's allocation samples (one about every 100 KB).
+/// the runtime's allocation samples (one about every 100 KB). The samples reach the listener a little late, so
+/// a few from the frames around a drive's start and end (cloning screens) show among them.
 /// </summary>
 public static class AllocBench
 {
@@ -32,7 +33,7 @@ public static class AllocBench
             for (int i = 0; i < frames && !runtime.QuitRequested; i++)
             {
                 var before = Phase.Of();
-                listener.Driving = before.Driving;
+                listener.Driving = before.Driving && !before.ScreenBusy;
                 long player = Driver.PlayerBytes;
                 long b = GC.GetAllocatedBytesForCurrentThread();
                 host.RunFrame();
@@ -47,7 +48,7 @@ public static class AllocBench
             Console.WriteLine($"driving, the drive itself: {drive.Frames} frames, {drive.Bytes} B, {drive.PerFrame} B per frame, {drive.Clean} frames allocate nothing ({drive.CleanShare})");
             Console.WriteLine($"driving, where a drive begins or ends: {edges.Frames} frames, {edges.Bytes} B, {edges.PerFrame} B per frame");
             Console.WriteLine($"driving, all frames: {drive.Frames + edges.Frames} frames, {((double)(drive.Bytes + edges.Bytes) / Math.Max(1, drive.Frames + edges.Frames)).ToString("F1", CultureInfo.InvariantCulture)} B per frame");
-            Console.WriteLine("samples while driving, by type (each stands for about 100 KB):");
+            Console.WriteLine("samples while driving with no screen change under way, by type (each stands for about 100 KB):");
             foreach (var (type, n) in listener.ByType.OrderByDescending(e => e.Value).Take(15)) Console.WriteLine($"{n,6}  {type}");
             return 0;
         }
