@@ -132,10 +132,14 @@ public sealed class PreferenceStore
 
     internal void EndBatch()
     {
-        if (_batchDepth == 0) return;
-        if (--_batchDepth > 0 || !_changedInBatch) return;
-        _changedInBatch = false;
-        Save();
+        if (_batchDepth == 0 || --_batchDepth > 0) return;
+        if (_changedInBatch)
+        {
+            _changedInBatch = false;
+            Save();
+        }
+        // A hold that ended inside the batch left its changes to this end.
+        else if (_holdDepth == 0) Flush();
     }
 
     /// <summary>Saves now if the file is behind the values in memory: an earlier save failed, or a hold kept changes back (at quit, say).</summary>

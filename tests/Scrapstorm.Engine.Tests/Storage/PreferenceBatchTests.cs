@@ -93,6 +93,15 @@ public class PreferenceBatchTests
         batch.Dispose();
         Assert.Equal((8, 6, 7), Read(path));
 
+        // A hold that ends inside a batch of nothing of its own reaches the disk at the batch's end.
+        hold = store.Hold();
+        store.SetInt("MONEY", 9);
+        batch = store.Batch();
+        hold.Dispose();
+        Assert.Equal((8, 6, 7), Read(path));
+        batch.Dispose();
+        Assert.Equal((9, 6, 7), Read(path));
+
         static (int, int, int) Read(string path)
         {
             var s = new PreferenceStore(path);
