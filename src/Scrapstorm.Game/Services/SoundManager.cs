@@ -38,6 +38,7 @@ public sealed class SoundManager : Component
     // The effects' resource paths, made once for the effect table they were made from.
     private string[] _effectPaths = [];
     private SoundList[]? _effectPathsOf;
+    private string? _effectPathsIn;
 
     /// <summary>The next-track wait now pending, if any.</summary>
     public Routine? PendingNextTrack => SetNextPlayMusic is { IsDone: false } ? SetNextPlayMusic : null;
@@ -144,17 +145,6 @@ public sealed class SoundManager : Component
         }
     }
 
-    /// <summary>Effect players switched on now (each one effect playing).</summary>
-    public int EffectsPlaying
-    {
-        get
-        {
-            int n = 0;
-            foreach (var p in _players) if (p.IsAlive() && p.SceneObject.ActiveSelf) n++;
-            return n;
-        }
-    }
-
     /// <summary>The index of a player that is free, making one when every player is busy; -1 when the template has no audio source.</summary>
     private int SparePlayer()
     {
@@ -181,10 +171,10 @@ public sealed class SoundManager : Component
 
     private string[] EffectPaths()
     {
-        if (_effectPathsOf == soundLists) return _effectPaths;
+        if (_effectPathsOf == soundLists && _effectPathsIn == SoundResourceName) return _effectPaths;
         _effectPaths = new string[soundLists.Length];
         for (int i = 0; i < soundLists.Length; i++) _effectPaths[i] = SoundResourceName + "/" + soundLists[i].audioClipName;
-        _effectPathsOf = soundLists;
+        (_effectPathsOf, _effectPathsIn) = (soundLists, SoundResourceName);
         return _effectPaths;
     }
 
