@@ -122,7 +122,7 @@ public static class ShipBench
         if (shooting.Count >= 60) Add("heaviest shooting second (mean of its 60 frames)", Us(HeaviestWindow(shooting, 60)), "a few ms");
         Phase("menus and result screens", menu, "frame logic");
         Add($"managed bytes per frame while driving ({drivingFrames} frames of the drive itself; the game's frame, not the player's hand)", drivingFrames == 0 ? "n/a (no driving)" : ((double)drivingBytes / drivingFrames).ToString("F1", CultureInfo.InvariantCulture) + " B", "0");
-        if (drivingFrames > 0) Add("driving frames that allocate nothing (the rest: obstacles and pickups the physics engine makes bodies and shapes for)", $"{100.0 * drivingClean / drivingFrames:F1} %", "100 %");
+        if (drivingFrames > 0) Add("driving frames that allocate nothing (the rest: the physics engine making bodies and shapes, sorting pairs)", $"{100.0 * drivingClean / drivingFrames:F1} %", "100 %");
         if (edgeFrames > 0) Add($"managed bytes per frame where a drive begins (the HUD coming in) or ends (firing zone, a fall): {edgeFrames} frames", ((double)edgeBytes / edgeFrames).ToString("F0", CultureInfo.InvariantCulture) + " B", "");
         if (driving.Count > 0) Add("managed bytes per frame the built-in player allocates while driving", ((double)playerDrivingBytes / driving.Count).ToString("F1", CultureInfo.InvariantCulture) + " B", "(test driver)");
     }
