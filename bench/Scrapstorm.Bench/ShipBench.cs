@@ -76,16 +76,17 @@ public static class ShipBench
         var driving = new List<double>();
         var shooting = new List<double>();
         var menu = new List<double>();
-        long drivingBytes = 0, playerDrivingBytes = 0;
-        int drivingClean = 0;
+        long drivingBytes = 0, playerDrivingBytes = 0, edgeBytes = 0;
+        int drivingClean = 0, drivingFrames = 0, edgeFrames = 0;
         int warmFrames = 0, frames = 0;
         int limit = quick ? 20_000 : 60_000;
         double warmUntil = quick ? 60 : 150; // seconds of play, several levels, before anything counts
         var sw = Stopwatch.StartNew();
         while (frames < limit && !game.Runtime.QuitRequested)
         {
-            bool isDriving = MovableScript.Enable && !MovableScript.IsCameraMove && !MovableScript.IsShooting;
+            bool isDriving = Driving();
             bool isShooting = MovableScript.IsShooting;
+            bool screenBusy = UIManager.Instance?.IsScreenBusy == true;
             long playerBefore = Driver.PlayerBytes;
             long b = GC.GetAllocatedBytesForCurrentThread();
             long t = Stopwatch.GetTimestamp();
@@ -96,7 +97,23 @@ public static class ShipBench
             frames++;
             if (game.Runtime.Clock.UnscaledTimeAsDouble < warmUntil) { warmFrames++; continue; }
             if (isShooting) shooting.Add(us);
-            else if (isDriving) { driving.Add(us); drivingBytes += bytes - byPlayer; playerDrivingBytes += byPlayer; if (bytes - byPlayer == 0) drivingClean++; }
+            else if (isDriving)
+            {
+                driving.Add(us);
+                playerDrivingBytes += byPlayer;
+                // The drive itself, apart from the frames where it begins (the HUD coming in) or ends (firing zone, a fall).
+                if (Driving() && !screenBusy && UIManager.Instance?.IsScreenBusy != true)
+                {
+                    drivingFrames++;
+                    drivingBytes += bytes - byPlayer;
+                    if (bytes - byPlayer == 0) drivingClean++;
+                }
+                else
+                {
+                    edgeFrames++;
+                    edgeBytes += bytes - byPlayer;
+                }
+            }
             else menu.Add(us);
         }
         Console.WriteLine($"played {frames} frames ({frames / 60.0:F0} s of game time) in {sw.Elapsed.TotalSeconds:F1} s; the first {warmFrames} were warm-up");
@@ -104,10 +121,13 @@ public static class ShipBench
         Phase("shooting", shooting, "frame logic + physics");
         if (shooting.Count >= 60) Add("heaviest shooting second (mean of its 60 frames)", Us(HeaviestWindow(shooting, 60)), "a few ms");
         Phase("menus and result screens", menu, "frame logic");
-        Add("managed bytes per frame while driving (the game's frame, not the player's hand)", driving.Count == 0 ? "n/a (no driving)" : ((double)drivingBytes / driving.Count).ToString("F1", CultureInfo.InvariantCulture) + " B", "0");
-        if (driving.Count > 0) Add("driving frames that allocate nothing (the rest: coins picked up, saved, flown to the counter)", $"{100.0 * drivingClean / driving.Count:F1} %", "100 %");
+        Add($"managed bytes per frame while driving ({drivingFrames} frames of the drive itself; the game's frame, not the player's hand)", drivingFrames == 0 ? "n/a (no driving)" : ((double)drivingBytes / drivingFrames).ToString("F1", CultureInfo.InvariantCulture) + " B", "0");
+        if (drivingFrames > 0) Add("driving frames that allocate nothing (the rest: the physics engine making bodies and shapes, sorting pairs)", $"{100.0 * drivingClean / drivingFrames:F1} %", "100 %");
+        if (edgeFrames > 0) Add($"managed bytes per frame where a drive begins (the HUD coming in) or ends (firing zone, a fall): {edgeFrames} frames", ((double)edgeBytes / edgeFrames).ToString("F0", CultureInfo.InvariantCulture) + " B", "");
         if (driving.Count > 0) Add("managed bytes per frame the built-in player allocates while driving", ((double)playerDrivingBytes / driving.Count).ToString("F1", CultureInfo.InvariantCulture) + " B", "(test driver)");
     }
+
+    private static bool Driving() => MovableScript.Enable && !MovableScript.IsCameraMove && !MovableScript.IsShooting;
 
     private static void Phase(string name, List<double> times, string what)
     {

@@ -193,12 +193,12 @@ internal sealed unsafe class UIRenderer : IDisposable
 
     private void DrawText(Text t, in UIDrawItem it)
     {
-        if (string.IsNullOrEmpty(t.Value)) return;
+        if (t.Chars.IsEmpty) return;
         float size = t.FontSize * it.Scale;
         if (size < 1f) return;
         var font = t.Bold ? _fonts.Bold : _fonts.Regular;
         float spacing = size * 0.02f;
-        var text = (sbyte*)Utf8(t.Value);
+        var text = (sbyte*)(t.ShowsNumber ? Scratch(t.Chars) : Utf8(t.Value));
         var measured = RL.MeasureTextEx(font, text, size, spacing);
         var r = it.ScreenRect;
         int col = (int)t.Alignment % 3, row = (int)t.Alignment / 3;
@@ -243,6 +243,24 @@ internal sealed unsafe class UIRenderer : IDisposable
         return p;
     }
 
+    /// <summary>A UTF-8 copy of a number's digits in one reused buffer, good until the next text is drawn: a counter changes too often to keep copies.</summary>
+    private nint Scratch(ReadOnlySpan<char> chars)
+    {
+        int n = Encoding.UTF8.GetByteCount(chars);
+        if (n + 1 > _scratchSize)
+        {
+            NativeMemory.Free((void*)_scratch);
+            _scratchSize = Math.Max(64, n + 1);
+            _scratch = (nint)NativeMemory.Alloc((nuint)_scratchSize);
+        }
+        Encoding.UTF8.GetBytes(chars, new Span<byte>((void*)_scratch, n));
+        ((byte*)_scratch)[n] = 0;
+        return _scratch;
+    }
+
+    private nint _scratch;
+    private int _scratchSize;
+
     private void ClearUtf8()
     {
         foreach (var p in _utf8.Values) NativeMemory.Free((void*)p);
@@ -255,6 +273,9 @@ internal sealed unsafe class UIRenderer : IDisposable
     public void Dispose()
     {
         ClearUtf8();
+        NativeMemory.Free((void*)_scratch);
+        _scratch = 0;
+        _scratchSize = 0;
         foreach (var t in _textures.Values) if (t.Id != 0) RL.UnloadTexture(t);
         _textures.Clear();
         foreach (var t in _pixelTextures.Values) if (t.Id != 0) RL.UnloadTexture(t);

@@ -60,6 +60,39 @@ public sealed class ProgressFaultTests
         }
     }
 
+    [Fact]
+    public async Task A_game_killed_mid_drive_loses_only_that_drives_coins_and_nothing_stored_before()
+    {
+        using var dir = new TempDir();
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { Writer, "drive", dir.Path }) psi.ArgumentList.Add(a);
+        string[] said;
+        using (var p = Process.Start(psi)!)
+        {
+            var stdout = p.StandardOutput.ReadToEndAsync();
+            var stderr = p.StandardError.ReadToEndAsync();
+            await p.WaitForExitAsync();
+            said = (await stdout).Trim().Split(' ');
+            Assert.True(said.Length == 5 && said[0] == "stored", $"the child said '{string.Join(' ', said)}' ({p.ExitCode}): {await stderr}");
+            Assert.NotEqual(0, p.ExitCode);
+        }
+        int stored = int.Parse(said[1]), levels = int.Parse(said[2]), held = int.Parse(said[4]);
+        Assert.True(held > stored);
+
+        // The file parses and holds everything saved before the drive; only the drive's own coins are gone.
+        var after = new PreferenceStore(dir.File("prefs.json"));
+        Assert.Null(after.QuarantinedPath);
+        Assert.Equal(stored, after.GetInt("MONEY"));
+        Assert.Equal(levels, after.GetInt("ActualID"));
+        Assert.Equal("active", after.GetString("FIRSTRUNAPP"));
+
+        // The game starts again on it and keeps it.
+        Assert.Equal(0, (await FirstRunChild(dir.Path, 0)).Code);
+        var restarted = new PreferenceStore(dir.File("prefs.json"));
+        Assert.Equal((stored, levels), (restarted.GetInt("MONEY"), restarted.GetInt("ActualID")));
+        Assert.Empty(Directory.GetFiles(dir.Path, "prefs.json.corrupt-*"));
+    }
+
     /// <summary>A run of the real game whose store fails its saves while <see cref="Full"/> is set (a full disk, faked at the store's file steps).</summary>
     private sealed class FullDiskRun : IDisposable
     {

@@ -34,11 +34,19 @@ public sealed class SoundTests
         return run;
     }
 
+    /// <summary>Effects playing now: the players switched on, wherever they sit in the scene.</summary>
     private static int EffectClones(GameRun run)
     {
         int n = 0;
-        foreach (var root in run.Runtime.Scene.Roots)
-            if (root.Name == "SoundPrefab" && !root.IsDestroyed) n++;
+        foreach (var root in run.Runtime.Scene.Roots) n += PlayersOn(root);
+        return n;
+    }
+
+    private static int PlayersOn(SceneObject o)
+    {
+        if (o.IsDestroyed || !o.ActiveSelf) return 0;
+        int n = o.Name == "SoundPrefab" && o.GetComponent<AudioSource>() is not null ? 1 : 0;
+        foreach (var c in o.Transform.Children) n += PlayersOn(c.SceneObject);
         return n;
     }
 

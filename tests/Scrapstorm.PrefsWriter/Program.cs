@@ -6,6 +6,9 @@ using Scrapstorm.Game;
 //   PREFS.json                      writes to a preference store as fast as it can until killed
 //   firstrun DATA_DIR KILL_AT       starts the real game on DATA_DIR headless and kills itself (SIGKILL) just
 //                                   before the KILL_AT-th file step of the store (0: never); prints "steps N"
+//   drive DATA_DIR                  the built-in player plays on DATA_DIR headless until, after a won level, the car
+//                                   drives with coins held in memory; prints "stored MONEY LEVELS held MONEY" and
+//                                   kills itself (SIGKILL)
 if (args.Length == 1)
 {
     var store = new PreferenceStore(args[0]);
@@ -39,5 +42,29 @@ if (args.Length == 3 && args[0] == "firstrun" && int.TryParse(args[2], out int k
     Console.WriteLine($"steps {steps}");
     return 0;
 }
-Console.Error.WriteLine("usage: Scrapstorm.PrefsWriter PREFS.json | firstrun DATA_DIR KILL_AT");
+if (args.Length == 2 && args[0] == "drive")
+{
+    string prefs = Path.Combine(args[1], "prefs.json");
+    using var runtime = new Runtime(GameApp.RuntimeOptions with { DataDirectory = args[1], Seed = 5 });
+    runtime.System.SystemMemoryMB = 4096;
+    using var host = new Host(new HeadlessBackend(540, 960), runtime);
+    host.Open();
+    GameApp.Start(runtime);
+    runtime.Pointer.Source = new AutoPlayer(runtime, 1000);
+    for (int frame = 0; frame < 200_000; frame++)
+    {
+        host.RunFrame();
+        bool driving = MovableScript.Enable && !MovableScript.IsCameraMove && !MovableScript.IsShooting;
+        if (!driving || !runtime.Prefs.HasUnsavedChanges || runtime.Prefs.GetInt("ActualID") < 1) continue;
+        var disk = new PreferenceStore(prefs, null, new PreferenceStoreOptions { ReadOnly = true });
+        int held = AppValueController.Instance!.MONEY;
+        if (held <= disk.GetInt("MONEY")) continue;
+        Console.WriteLine($"stored {disk.GetInt("MONEY")} {disk.GetInt("ActualID")} held {held}");
+        Console.Out.Flush();
+        Process.GetCurrentProcess().Kill();
+    }
+    Console.Error.WriteLine("the car never drove with coins held");
+    return 1;
+}
+Console.Error.WriteLine("usage: Scrapstorm.PrefsWriter PREFS.json | firstrun DATA_DIR KILL_AT | drive DATA_DIR");
 return 2;

@@ -16,7 +16,7 @@ public sealed class Transform
     public Transform? Parent { get; private set; }
     public int ChildCount => _children.Count;
     public Transform GetChild(int index) => _children[index];
-    public IReadOnlyList<Transform> Children => _children;
+    public TransformChildren Children => new(_children);
 
     /// <summary>Bumped on every change of this pose or of any ancestor's; lets followers skip work.</summary>
     public int Version { get; private set; }

@@ -25,18 +25,19 @@ public sealed record PreferenceStoreOptions
 
 /// <summary>
 /// Integers and strings by key, written through to one JSON file on every change (or once at the end of a
-/// batch). A save goes to a temporary file that is flushed and renamed over the old one, so a crash at any
+/// batch or a hold). A save goes to a temporary file that is flushed and renamed over the old one, so a crash at any
 /// moment leaves either the old or the new file; the file being replaced becomes the ".bak" beside it, again
 /// through a temporary name and a rename. A file that exists but cannot be read is never written over. A damaged file is kept aside and
 /// the store starts from the backup, plus whatever the damaged file still held readably.
 /// </summary>
 public sealed class PreferenceStore
 {
-    private readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
+    // An integer or a string under each key, kept unboxed so setting an integer makes no garbage.
+    private readonly Dictionary<string, StoredValue> _values = new(StringComparer.Ordinal);
     private readonly DebugLog? _log;
     private readonly PreferenceStoreOptions _options;
     private byte[]? _lastGood;
-    private int _batchDepth;
+    private int _batchDepth, _holdDepth;
     private bool _changedInBatch, _saveFailing;
 
     /// <summary>An in-memory store (tests, or a run that must not touch disk).</summary>
@@ -61,7 +62,7 @@ public sealed class PreferenceStore
     public string? DroppedValuesPath { get; private set; }
     /// <summary>True when the values were restored from the backup because the file was damaged.</summary>
     public bool RestoredFromBackup { get; private set; }
-    /// <summary>True while the values in memory are newer than the file (the last save failed).</summary>
+    /// <summary>True while the values in memory are newer than the file (the last save failed, or a hold keeps them back).</summary>
     public bool HasUnsavedChanges { get; private set; }
     public int Count => _values.Count;
     public IEnumerable<string> Keys => _values.Keys;
@@ -69,23 +70,23 @@ public sealed class PreferenceStore
     public bool HasKey(string key) => _values.ContainsKey(key);
 
     /// <summary>The integer under <paramref name="key"/>; 0 when absent or stored as a string.</summary>
-    public int GetInt(string key, int defaultValue = 0) => _values.TryGetValue(key, out var v) && v is int i ? i : defaultValue;
+    public int GetInt(string key, int defaultValue = 0) => _values.TryGetValue(key, out var v) && v.Text is null ? v.Int : defaultValue;
 
     /// <summary>The string under <paramref name="key"/>; empty when absent or stored as an integer.</summary>
-    public string GetString(string key, string defaultValue = "") => _values.TryGetValue(key, out var v) && v is string s ? s : defaultValue;
+    public string GetString(string key, string defaultValue = "") => _values.TryGetValue(key, out var v) && v.Text is not null ? v.Text : defaultValue;
 
     public void SetInt(string key, int value)
     {
-        if (_values.TryGetValue(key, out var old) && old is int i && i == value) return;
-        _values[key] = value;
+        if (_values.TryGetValue(key, out var old) && old.Text is null && old.Int == value) return;
+        _values[key] = new StoredValue(value, null);
         Changed();
     }
 
     public void SetString(string key, string value)
     {
         ArgumentNullException.ThrowIfNull(value);
-        if (_values.TryGetValue(key, out var old) && old is string s && s == value) return;
-        _values[key] = value;
+        if (_values.TryGetValue(key, out var old) && old.Text == value) return;
+        _values[key] = new StoredValue(0, value);
         Changed();
     }
 
@@ -110,23 +111,48 @@ public sealed class PreferenceStore
         return new PreferenceBatch(this);
     }
 
-    internal void EndBatch()
+    /// <summary>
+    /// Until the returned hold is disposed, changes are kept in memory (and read back at once) instead of being
+    /// written one by one; they go to disk in one save when the last hold ends, at <see cref="Flush"/>, or with any
+    /// save made meanwhile (a batch's end). For stretches of play that must not wait for the disk: a crash costs
+    /// at most the changes made during the hold, never anything saved before it. Unlike a batch, a hold is not
+    /// a group: its changes may reach the disk early.
+    /// </summary>
+    public PreferenceHold Hold()
     {
-        if (_batchDepth == 0) return;
-        if (--_batchDepth > 0 || !_changedInBatch) return;
-        _changedInBatch = false;
-        Save();
+        _holdDepth++;
+        return new PreferenceHold(this);
     }
 
-    /// <summary>Saves now if an earlier save failed (at quit, say).</summary>
+    internal void EndHold()
+    {
+        if (_holdDepth == 0 || --_holdDepth > 0) return;
+        Flush();
+    }
+
+    internal void EndBatch()
+    {
+        if (_batchDepth == 0 || --_batchDepth > 0) return;
+        if (_changedInBatch)
+        {
+            _changedInBatch = false;
+            Save();
+        }
+        // A hold that ended inside the batch left its changes to this end.
+        else if (_holdDepth == 0) Flush();
+    }
+
+    /// <summary>Saves now if the file is behind the values in memory: an earlier save failed, or a hold kept changes back (at quit, say).</summary>
     public void Flush()
     {
-        if (HasUnsavedChanges) Save();
+        // Never half a batch: its end saves.
+        if (HasUnsavedChanges && _batchDepth == 0) Save();
     }
 
     private void Changed()
     {
         if (_batchDepth > 0) _changedInBatch = true;
+        else if (_holdDepth > 0) HasUnsavedChanges |= FilePath is not null && !IsReadOnly;
         else Save();
     }
 
@@ -186,7 +212,7 @@ public sealed class PreferenceStore
 
     private void Fill(Dictionary<string, object> values)
     {
-        foreach (var (k, v) in values) _values[k] = v;
+        foreach (var (k, v) in values) _values[k] = v is string text ? new StoredValue(0, text) : new StoredValue((int)v, null);
     }
 
     private byte[] ReadOrStop(string path)
@@ -327,8 +353,8 @@ public sealed class PreferenceStore
             w.WriteStartObject();
             foreach (var (k, v) in _values)
             {
-                if (v is int i) w.WriteNumber(k, i);
-                else w.WriteString(k, (string)v);
+                if (v.Text is null) w.WriteNumber(k, v.Int);
+                else w.WriteString(k, v.Text);
             }
             w.WriteEndObject();
         }
@@ -336,6 +362,23 @@ public sealed class PreferenceStore
     }
 
     public override string ToString() => Encoding.UTF8.GetString(Serialize());
+}
+
+/// <summary>One stored value: the text when it is a string, else the integer.</summary>
+internal readonly record struct StoredValue(int Int, string? Text);
+
+/// <summary>The end of a <see cref="PreferenceStore.Hold"/>: disposing it writes what the hold kept back (once, however often it is disposed).</summary>
+public sealed class PreferenceHold : IDisposable
+{
+    private PreferenceStore? _store;
+    internal PreferenceHold(PreferenceStore store) => _store = store;
+
+    public void Dispose()
+    {
+        var s = _store;
+        _store = null;
+        s?.EndHold();
+    }
 }
 
 /// <summary>The end of a <see cref="PreferenceStore.Batch"/>: disposing it saves the batch's changes once.</summary>

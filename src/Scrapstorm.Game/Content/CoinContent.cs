@@ -14,6 +14,8 @@ public static class CoinContent
     public const string CloneTag = "Clone";
     /// <summary>Edge of a flying coin in canvas units (the reference is 1080 × 1920).</summary>
     public const float SpriteSize = 84f;
+    /// <summary>Coin sprites made with the canvas. A track coin has five in the air for 0.9 s; a prop's payout up to eight.</summary>
+    public const int PoolSize = 24;
 
     public static readonly Color Gold = Color.FromBytes(255, 200, 40);
     public static readonly Color GoldDark = Color.FromBytes(214, 140, 20);

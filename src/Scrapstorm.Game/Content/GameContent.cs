@@ -47,9 +47,9 @@ public sealed class GameContent
                 ads.testMode = true;
             }),
             GaManager = Template.Create("GaManager", o => o.AddComponent<GaManager>()),
-            UIManager = UIContent.UICanvas(),
             FacebookManager = Template.Create("FacebookManager", o => o.AddComponent<FacebookManager>()),
         };
+        c.UIManager = UIContent.UICanvas(c.CoinSpritePrefab);
         var built = new Template[levels.Count];
         for (int i = 0; i < levels.Count; i++) built[i] = LevelBuilder.Build(levels[i], c.CoinSplashPrefab, c.CoinSpritePrefab);
         c.Levels = built;

@@ -25,6 +25,9 @@ public static class SoundContent
         (SoundID.Fail, "Fail", 0.9f),
     ];
 
+    /// <summary>Effect players made at start: a pickup, a coin, a hit and the shots overlapping, with room to spare.</summary>
+    public const int EffectPlayers = 8;
+
     public static readonly (string Clip, float Volume)[] Playlist =
     [
         ("ScrapyardRun", 0.45f),
@@ -39,7 +42,7 @@ public static class SoundContent
         foreach (var (path, clip) in Clips.Value) resources.Register(path, clip);
     }
 
-    /// <summary>The sound manager as scene data: its music source, the playlist, the effect table and the clone each effect plays on.</summary>
+    /// <summary>The sound manager as scene data: its music source, the playlist, the effect table and the template of its effect players.</summary>
     public static Template SoundManager() => Template.Create("SoundManager", o =>
     {
         var manager = o.AddComponent<SoundManager>();
@@ -53,6 +56,7 @@ public static class SoundContent
         manager.musicLists = Playlist.Select(p => new MusicList { audioClipName = p.Clip, musicVolume = p.Volume, musicLowVolume = p.Volume * 0.4f, musicLowVolumeInMenu = p.Volume * 0.6f }).ToArray();
         manager.soundLists = Effects.Select(e => new SoundList { soundID = e.Id, audioClipName = e.Clip, volume = e.Volume }).ToArray();
         manager.SoundPrefab = Template.Create("SoundPrefab", p => p.AddComponent<AudioSource>().PlayOnActivate = false);
+        manager.SoundPlayerCount = EffectPlayers;
         manager.PlayMusicOnStart = true;
     });
 

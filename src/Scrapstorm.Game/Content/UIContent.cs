@@ -54,8 +54,11 @@ public static class UIContent
         foreach (var (_, resourceName, build) in Screens) resources.Register(Folder + "/" + resourceName, () => build());
     }
 
-    /// <summary>The canvas that carries the screen manager and its three containers; it travels across scene loads.</summary>
-    public static Template UICanvas() => Template.Create("UICanvas", o =>
+    /// <summary>
+    /// The canvas that carries the screen manager and its three containers, and the pool of the coin sprites that
+    /// fly to the counter; it travels across scene loads.
+    /// </summary>
+    public static Template UICanvas(Template? coinSprite = null) => Template.Create("UICanvas", o =>
     {
         o.AddComponent<Canvas>().SortOrder = 0;
         var scaler = o.AddComponent<CanvasScaler>();
@@ -66,6 +69,9 @@ public static class UIContent
         ui.UIPrefabCreateTransform = Container(o, "UIPrefabCreateTransform");
         ui.UIPopupPrefabCreateTransform = Container(o, "UIPopupPrefabCreateTransform");
         ui.UITempTransform = Container(o, "UITempTransform");
+        var pool = Container(o, "CoinSpritePool").SceneObject.AddComponent<CoinSpritePool>();
+        pool.CoinSpritePrefab = coinSprite;
+        pool.Size = CoinContent.PoolSize;
         ui.UIPrefab = Screens.Select(s => new UIPrefabs { name = s.ResourceName, UIPrefabNames = s.Id, UIResourcesName = s.ResourceName }).ToArray();
         ui.gUIController = new GUIController
         {

@@ -27,6 +27,9 @@ public sealed class BrokenObject : Component
     public const float CoinInterval = 0.1f;
     public const string UITempName = "UITempTransform";
 
+    // Shared by every prop: a crack runs to its end before another can start.
+    private static readonly List<Rigidbody> Bodies = new();
+
     private bool _broken;
     // Coins of a running payout not launched yet; credited if the payout is torn down before it launches them.
     private int _owed;
@@ -47,7 +50,8 @@ public sealed class BrokenObject : Component
         if (brokenObject is null) return;
         brokenObject.SetActive(true);
 
-        var bodies = new List<Rigidbody>();
+        var bodies = Bodies;
+        bodies.Clear();
         brokenObject.GetComponentsInChildren(bodies);
         var centre = brokenObject.Transform.Position;
         var grandparent = Transform.Parent?.Parent;
@@ -66,6 +70,7 @@ public sealed class BrokenObject : Component
             }
             Destroy(rb.SceneObject, PieceLife);
         }
+        bodies.Clear();
         if (IsObstacle) return;
 
         ExplosionEffect?.GetComponent<ParticleEffect>()?.Play();
@@ -85,18 +90,18 @@ public sealed class BrokenObject : Component
         var target = (hud.CoinTransform ?? hud.Transform).Position;
         var parent = Scene.Find(UITempName)?.Transform;
         var camera = Runtime.Rendering.MainCamera;
+        var pool = FindObjectOfType<CoinSpritePool>();
 
         _owed = Math.Max(0, CoinSpriteSpawnCount);
         CoinSprite.Promise(_owed);
         for (int i = 0; i < CoinSpriteSpawnCount; i++)
         {
             if (CoinSpritePrefab is null || parent is null || camera is null) break;
-            var sprite = Instantiate(CoinSpritePrefab, parent);
+            var coin = CoinSpritePool.Take(pool, CoinSpritePrefab, parent);
             var screen = camera.WorldToScreenPoint(pos);
             // The coin goes with its sprite from here.
             _owed--;
             CoinSprite.Settle(1);
-            var coin = sprite.GetComponent<CoinSprite>();
             if (coin is not null) coin.Fly(new Vector3(screen.X, screen.Y, 0f), target, CoinFlight);
             else Credit(1);
             yield return Wait.Seconds(CoinInterval);

@@ -13,6 +13,9 @@ public sealed class CoinSprite : Component
     private static int _pending;
     private bool _owed;
 
+    /// <summary>The pool this sprite goes back to when it lands; null for a sprite cloned on its own.</summary>
+    internal CoinSpritePool? Pool;
+
     /// <summary>
     /// Coins on their way to the balance and not credited yet: sprites in flight and payouts not launched. A run
     /// that stops and reports what it credited waits for this to reach zero, so the stored balance is final.
@@ -28,13 +31,16 @@ public sealed class CoinSprite : Component
         Transform.Position = from;
         if (!_owed) Promise(1);
         _owed = true;
-        Transform.TweenPosition(to, duration).OnComplete(Land);
+        Transform.TweenPosition(to, duration).OnComplete(_land ??= Land);
     }
+
+    // Made once per sprite: a pooled sprite flies many times.
+    private Action? _land;
 
     private void Land()
     {
-        Destroy(SceneObject);
         Credit();
+        if (Pool is null || !Pool.Return(this)) Destroy(SceneObject);
     }
 
     private void Credit()

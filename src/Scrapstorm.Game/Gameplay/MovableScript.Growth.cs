@@ -65,17 +65,12 @@ public sealed partial class MovableScript
             int a = random.Range(100, 360), b = random.Range(100, 360), c = random.Range(100, 360);
             t.EulerAngles = new Vector3(a, b, c);
 
-            var end = n < stage.CarItemsEndPosition.Count ? stage.CarItemsEndPosition[n] : t.LocalPosition;
+            var flight = FlightOf(p);
+            flight.End = n < stage.CarItemsEndPosition.Count ? stage.CarItemsEndPosition[n] : t.LocalPosition;
             t.TweenScale(Vector3.One, BounceDuration, Ease.Linear);
-            t.TweenLocalPosition(end, Duration, Ease.OutQuart).OnComplete(() =>
-            {
-                if (CollectParticle is null) return;
-                CollectParticle.Transform.LocalPosition = end;
-                CollectParticle.GetComponent<ParticleEffect>()?.Play();
-            });
+            t.TweenLocalPosition(flight.End, Duration, Ease.OutQuart).OnComplete(flight.Landed);
             // A full turn about each axis, added in the part's own axes: as a plain Euler goal it would be no turn at all.
-            t.TweenRotate(new Vector3(360f * RotateCount), Duration * 0.5f, RotateMode.LocalAxisAdd).OnComplete(() =>
-                t.TweenRotation(Quaternion.Identity, Duration * 0.5f));
+            t.TweenRotate(new Vector3(360f * RotateCount), Duration * 0.5f, RotateMode.LocalAxisAdd).OnComplete(flight.Spun);
         }
 
         if (n < stage.CarItems.Count) CarItemsIndex = n + 1;
@@ -87,16 +82,51 @@ public sealed partial class MovableScript
         StageEffect(TransformationIndex, CarItemsIndex);
     }
 
+    /// <summary>
+    /// A part's flight into place: where it comes to rest and what its tweens do when they end, made once per
+    /// part so that growing makes no garbage.
+    /// </summary>
+    private sealed class PartFlight
+    {
+        private readonly MovableScript _car;
+        private readonly Transform _part;
+        public Vector3 End;
+        public readonly Action Landed, Spun;
+
+        public PartFlight(MovableScript car, Transform part)
+        {
+            _car = car;
+            _part = part;
+            Landed = PlayLanded;
+            Spun = Straighten;
+        }
+
+        private void PlayLanded()
+        {
+            var particle = _car.CollectParticle;
+            if (particle is null) return;
+            particle.Transform.LocalPosition = End;
+            particle.GetComponent<ParticleEffect>()?.Play();
+        }
+
+        private void Straighten() => _part.TweenRotation(Quaternion.Identity, _car.Duration * 0.5f);
+    }
+
+    private readonly Dictionary<SceneObject, PartFlight> _flights = new();
+    private Action? _baseBodyShrunk, _hidePreviousContainer;
+
+    private PartFlight FlightOf(SceneObject part)
+    {
+        if (!_flights.TryGetValue(part, out var flight)) _flights[part] = flight = new PartFlight(this, part.Transform);
+        return flight;
+    }
+
     /// <summary>What the base body and the earlier stages do as the new stage's parts arrive.</summary>
     private void StageEffect(int s, int n)
     {
         if (s == 0 && n == 2 && MainCar is not null)
         {
-            MainCar.Transform.TweenScale(0.7f, StageTweenTime).OnComplete(() =>
-            {
-                if (CarItemsIndex > 1) MainCar.SetActive(false);
-                else MainCamera?.Transform.TweenScale(0.7f, StageTweenTime);
-            });
+            MainCar.Transform.TweenScale(0.7f, StageTweenTime).OnComplete(_baseBodyShrunk ??= BaseBodyShrunk);
         }
         else if (s == 1 && n <= 3)
         {
@@ -107,12 +137,18 @@ public sealed partial class MovableScript
             var c = ContainerOf(0);
             if (c is null) return;
             c.TweenLocalPositionZ(c.LocalPosition.Z + 3f, 1.2f);
-            c.TweenScale(0.7f, StageTweenTime).OnComplete(HidePreviousContainer);
+            c.TweenScale(0.7f, StageTweenTime).OnComplete(_hidePreviousContainer ??= HidePreviousContainer);
         }
         else if (s == 2 && n == 4)
         {
-            ContainerOf(1)?.TweenScale(0.5f, StageTweenTime).OnComplete(HidePreviousContainer);
+            ContainerOf(1)?.TweenScale(0.5f, StageTweenTime).OnComplete(_hidePreviousContainer ??= HidePreviousContainer);
         }
+    }
+
+    private void BaseBodyShrunk()
+    {
+        if (CarItemsIndex > 1) MainCar?.SetActive(false);
+        else MainCamera?.Transform.TweenScale(0.7f, StageTweenTime);
     }
 
     /// <summary>Hides the container of the stage before the one that is current when this runs.</summary>

@@ -48,7 +48,7 @@ public sealed partial class MovableScript
             TrigerActive = false;
             obj.SetActive(false);
             PlaySound(SoundID.Coin);
-            if (Scene.FindObjectOfType<UIGameplay>() is not null) StartRoutine(CollectCoin(obj.Transform.Position));
+            if (Scene.FindObjectOfType<UIGameplay>() is not null) CollectCoin(obj.Transform.Position);
         }
         if (layer == ObstacleLayer)
         {
@@ -85,12 +85,15 @@ public sealed partial class MovableScript
     }
 
     /// <summary>Nose up, hold the pitch for a second, then level again.</summary>
-    private void JumpTilt()
-    {
-        Transform.TweenRotate(new Vector3(-15f, 0f, 0f), 0.4f, RotateMode.Fast).OnComplete(() =>
-            Transform.TweenRotate(Transform.EulerAngles, 1f, RotateMode.Fast, Ease.InCirc).OnComplete(() =>
-                Transform.TweenRotate(Vector3.Zero, 1f, RotateMode.Fast)));
-    }
+    private void JumpTilt() =>
+        Transform.TweenRotate(new Vector3(-15f, 0f, 0f), 0.4f, RotateMode.Fast).OnComplete(_holdPitch ??= HoldPitch);
+
+    // The ramp's steps, made once: a ramp is taken while driving.
+    private Action? _holdPitch, _levelOut;
+
+    private void HoldPitch() => Transform.TweenRotate(Transform.EulerAngles, 1f, RotateMode.Fast, Ease.InCirc).OnComplete(_levelOut ??= LevelOut);
+
+    private void LevelOut() => Transform.TweenRotate(Vector3.Zero, 1f, RotateMode.Fast);
 
     /// <summary>The car stops, the HUD turns to its timer, and the car glides to the zone's centre before the camera sequence.</summary>
     private void EnterFirePos(float zoneX)
@@ -134,35 +137,76 @@ public sealed partial class MovableScript
 
     partial void ChangeCameraSequence();
 
-    /// <summary>A coin taken at <paramref name="pos"/>: a splash, then sprites fly to the counter and each one credits a coin as it lands.</summary>
-    public IEnumerator<Wait> CollectCoin(Vector3 pos)
+    /// <summary>
+    /// A coin taken at <paramref name="pos"/>: a splash, then <see cref="CoinSpriteSpawnCount"/> sprites fly to the
+    /// counter, <see cref="CoinSpacing"/> apart, the first at once, and each credits a coin as it lands. The
+    /// launches are paced by the car's frame step rather than a routine of their own, so taking a coin while
+    /// driving makes no garbage; like a routine, a payout runs to its end even if the level ends meanwhile.
+    /// </summary>
+    public void CollectCoin(Vector3 pos)
     {
-        if (CoinSplashPrefab is not null)
-        {
-            var splash = Instantiate(CoinSplashPrefab, pos, CoinSplashPrefab.Root.Transform.LocalRotation);
-            splash.Transform.Position = pos;
-            Destroy(splash, 2f);
-        }
+        // The splash is only its burst: played where the coin was, with no object cloned to carry it.
+        var splash = CoinSplashPrefab?.Root.GetComponent<ParticleEffect>();
+        if (splash is not null) Runtime.Rendering.PlayBurst(splash.Burst, pos);
+        if (CoinSpriteSpawnCount <= 0) return;
         var hud = Scene.FindObjectOfType<UIGameplay>();
-        var target = hud?.CoinTransform?.Position ?? Vector3.Zero;
-        var parent = Scene.Find("UITempTransform")?.Transform;
-        // Coins not launched yet are on their way too, for anyone waiting for the balance to settle.
-        int unlaunched = Math.Max(0, CoinSpriteSpawnCount);
-        CoinSprite.Promise(unlaunched);
-        for (int i = 0; i < CoinSpriteSpawnCount; i++)
+        _coinPayouts.Add(new CoinPayout
         {
-            unlaunched--;
+            From = pos,
+            Target = hud?.CoinTransform?.Position ?? Vector3.Zero,
+            Parent = Scene.Find("UITempTransform")?.Transform,
+            Pool = Scene.FindObjectOfType<CoinSpritePool>(),
+            Left = CoinSpriteSpawnCount,
+        });
+        // Coins not launched yet are on their way too, for anyone waiting for the balance to settle.
+        CoinSprite.Promise(CoinSpriteSpawnCount);
+        LaunchDueCoins();
+    }
+
+    /// <summary>A track coin's sprites still to launch, and when the next one leaves.</summary>
+    private struct CoinPayout
+    {
+        public Vector3 From, Target;
+        public Transform? Parent;
+        public CoinSpritePool? Pool;
+        public int Left;
+        public double NextAt;
+    }
+
+    private readonly List<CoinPayout> _coinPayouts = new();
+
+    /// <summary>Launches every sprite whose time has come; run when a coin is taken and at every frame step.</summary>
+    private void LaunchDueCoins()
+    {
+        double now = Time.TimeAsDouble;
+        for (int i = 0; i < _coinPayouts.Count; i++)
+        {
+            var p = _coinPayouts[i];
+            if (now + 1e-6 < p.NextAt) continue;
+            p.Left--;
+            p.NextAt = now + CoinSpacing;
             CoinSprite.Settle(1);
-            if (CoinSpritePrefab is not null && parent is not null)
+            if (CoinSpritePrefab is not null && p.Parent?.SceneObject.IsAlive() == true)
             {
-                var sprite = Instantiate(CoinSpritePrefab, parent);
-                var screen = MainCamera is not null ? MainCamera.WorldToScreenPoint(pos) : Vector3.Zero;
+                var sprite = CoinSpritePool.Take(p.Pool, CoinSpritePrefab, p.Parent!);
+                var screen = MainCamera is not null ? MainCamera.WorldToScreenPoint(p.From) : Vector3.Zero;
                 // The sprite credits its coin when it lands (or if it is torn down on the way).
-                sprite.GetComponent<CoinSprite>()?.Fly(new Vector3(screen.X, screen.Y, 0f), target, CoinFlightTime);
+                sprite?.Fly(new Vector3(screen.X, screen.Y, 0f), p.Target, CoinFlightTime);
             }
-            yield return Engine.Wait.Seconds(CoinSpacing);
+            if (p.Left > 0) _coinPayouts[i] = p;
+            else _coinPayouts.RemoveAt(i--);
         }
-        CoinSprite.Settle(unlaunched);
+    }
+
+    /// <summary>A car torn down mid-payout credits the coins it had not launched yet.</summary>
+    private void PayUnlaunchedCoins()
+    {
+        foreach (var p in _coinPayouts)
+        {
+            CoinSprite.Settle(p.Left);
+            for (int i = 0; i < p.Left && AppValueController.Instance.IsAlive(); i++) AppValueController.Instance!.GameMoneyEconomy(1);
+        }
+        _coinPayouts.Clear();
     }
 
     private IHaptics Haptics => GamePlatform.Of(Runtime).Haptics;

@@ -119,6 +119,7 @@ public sealed partial class MovableScript : Component
 
     private BoxCollider? _collider;
     private Routine? _tiltRoutine;
+    private PreferenceHold? _saveHold;
 
     protected override void OnCreate() => Singleton.Unique(ref Instance, this);
 
@@ -144,6 +145,7 @@ public sealed partial class MovableScript : Component
             {
                 part.SetActive(false);
                 stage.CarItemsEndPosition.Add(part.Transform.LocalPosition);
+                FlightOf(part);
             }
         }
         Rb = GetComponent<Rigidbody>();
@@ -151,12 +153,41 @@ public sealed partial class MovableScript : Component
 
     protected override void OnUpdate()
     {
+        HoldSavesWhileDriving();
+        LaunchDueCoins();
         if (IsFireTimer) FireTimerStep();
         TrigerActive = true;
         Shooting();
         CarMove();
         CarRotate();
         StandStillCheck();
+    }
+
+    /// <summary>
+    /// While the car drives, the coins and keys it picks up are kept in memory (balance, counter and store read
+    /// them at once) and written in one save when the drive stops: the firing zone, a fall or a crash, the
+    /// settings popup, the window losing focus, the reset, the game quitting. A save each time would stall the
+    /// frame on the disk and make garbage; a kill mid-drive costs that drive's pickups, never anything saved before.
+    /// </summary>
+    private void HoldSavesWhileDriving()
+    {
+        bool driving = Enable && !IsShooting && !IsCameraMove && !LevelEnded && Runtime.HasFocus;
+        if (driving && _saveHold is null) _saveHold = Runtime.Prefs.Hold();
+        else if (!driving) ReleaseSaves();
+    }
+
+    private void ReleaseSaves()
+    {
+        var hold = _saveHold;
+        _saveHold = null;
+        hold?.Dispose();
+    }
+
+    protected override void OnDeactivate() => ReleaseSaves();
+    protected override void OnDestroyed()
+    {
+        PayUnlaunchedCoins();
+        ReleaseSaves();
     }
 
     /// <summary>The camera keeps looking at the car, tilted down at a fixed angle.</summary>

@@ -69,29 +69,50 @@ public sealed class WaypointMove : Component
             targetIndex = (targetIndex + 1) % waypoints.Length;
             target = waypoints[targetIndex];
             yield return Wait.Seconds(WaitTime);
-            yield return Wait.For(StartRoutine(LookToTarget(target)));
+            // The turn of LookToTarget, taken in this routine's own steps: a routine of its own at every waypoint
+            // would be garbage each time, and movers patrol while the car drives.
+            if (TurnGoal(target, out var goal))
+                while (true)
+                {
+                    bool done = TurnStep(goal);
+                    yield return Wait.NextFrame;
+                    if (done) break;
+                }
             yield return Wait.NextFrame;
         }
     }
 
     public IEnumerator<Wait> LookToTarget(Vector3 target)
     {
-        if (Transform.ChildCount == 0) yield break;
-        var look = Transform.GetChild(0);
-        look.LookAt(target);
-        var goal = look.EulerAngles;
+        if (!TurnGoal(target, out var goal)) yield break;
         while (true)
         {
-            var current = Transform.EulerAngles;
-            float t = Math.Clamp(AngulerSpeed * Time.DeltaTime, 0f, 1f);
-            float y = current.Y + MathUtil.DeltaAngle(current.Y, goal.Y) * t;
-            Transform.EulerAngles = new Vector3(0f, y, 0f);
-            // Angles wrap at 360: a goal of 359.9 is reached from 0.1, so compare the wrapped differences.
-            var now = Transform.EulerAngles;
-            bool done = AngleDistance(now, goal) < TurnDoneDegrees;
+            bool done = TurnStep(goal);
             yield return Wait.NextFrame;
             if (done) yield break;
         }
+    }
+
+    /// <summary>The heading that faces <paramref name="target"/>, as the first child looking at it sees it; false without a child.</summary>
+    private bool TurnGoal(Vector3 target, out Vector3 goal)
+    {
+        goal = default;
+        if (Transform.ChildCount == 0) return false;
+        var look = Transform.GetChild(0);
+        look.LookAt(target);
+        goal = look.EulerAngles;
+        return true;
+    }
+
+    /// <summary>One frame's turn towards <paramref name="goal"/>; true once it is reached.</summary>
+    private bool TurnStep(Vector3 goal)
+    {
+        var current = Transform.EulerAngles;
+        float t = Math.Clamp(AngulerSpeed * Time.DeltaTime, 0f, 1f);
+        float y = current.Y + MathUtil.DeltaAngle(current.Y, goal.Y) * t;
+        Transform.EulerAngles = new Vector3(0f, y, 0f);
+        // Angles wrap at 360: a goal of 359.9 is reached from 0.1, so compare the wrapped differences.
+        return AngleDistance(Transform.EulerAngles, goal) < TurnDoneDegrees;
     }
 
     private static float AngleDistance(Vector3 a, Vector3 b)

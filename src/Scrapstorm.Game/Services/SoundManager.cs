@@ -4,9 +4,10 @@ namespace Scrapstorm.Game;
 
 /// <summary>
 /// Music and sound effects. Effects play only while "SoundIndex" holds "1", music only while "MusicIndex"
-/// does; both are read each time. Each effect plays on its own short-lived clone of <see cref="SoundPrefab"/>;
-/// the playlist plays each track to its end and moves on, wrapping round. Without a sound device everything
-/// runs the same, silently.
+/// does; both are read each time. Each effect plays on its own player, a clone of <see cref="SoundPrefab"/>
+/// switched on for as long as its clip lasts; the players are made once, at start, and reused, so an effect
+/// played while driving makes no garbage. The playlist plays each track to its end and moves on, wrapping
+/// round. Without a sound device everything runs the same, silently.
 /// </summary>
 public sealed class SoundManager : Component
 {
@@ -20,6 +21,8 @@ public sealed class SoundManager : Component
     public string SoundResourceName = "Sound/UI";
     public SoundList[] soundLists = [];
     public Template? SoundPrefab;
+    /// <summary>Effect players made at start: more effects at once than this make one more player each.</summary>
+    public int SoundPlayerCount;
     private Routine? SetNextPlayMusic;
     private string tempSoundIndex = "";
 
@@ -28,6 +31,14 @@ public sealed class SoundManager : Component
 
     /// <summary>Effect requests let through by the sound switch this run.</summary>
     public int EffectRequests { get; private set; }
+
+    // The effect players under this object, each switched off again when its clip has played once through.
+    private readonly List<AudioSource> _players = new();
+    private readonly List<double> _playerEnds = new();
+    // The effects' resource paths, made once for the effect table they were made from.
+    private string[] _effectPaths = [];
+    private SoundList[]? _effectPathsOf;
+    private string? _effectPathsIn;
 
     /// <summary>The next-track wait now pending, if any.</summary>
     public Routine? PendingNextTrack => SetNextPlayMusic is { IsDone: false } ? SetNextPlayMusic : null;
@@ -41,6 +52,7 @@ public sealed class SoundManager : Component
     protected override void OnStart()
     {
         if (Instance != this) return;
+        for (int i = 0; i < SoundPlayerCount; i++) MakePlayer();
         CheckSoundSystem();
         if (PlayMusicOnStart && musicLists.Length > 0) PlayMusic(musicLists[0]);
     }
@@ -93,38 +105,77 @@ public sealed class SoundManager : Component
         SetNextPlayMusic = StartRoutine(SetNextMusic(clip?.Length ?? 0f));
     }
 
-    /// <summary>Plays every effect registered under <paramref name="soundID"/>, each on its own clone.</summary>
+    /// <summary>Plays every effect registered under <paramref name="soundID"/>, each on a player of its own.</summary>
     public void CreateSoundPrefab(SoundID soundID)
     {
         Runtime.Resources.UnloadUnusedAssets();
         if (!Runtime.Prefs.GetString(SoundKey).Contains('1')) return;
         EffectRequests++;
         if (SoundPrefab is null) return;
-        foreach (var entry in soundLists)
+        var paths = EffectPaths();
+        for (int i = 0; i < soundLists.Length; i++)
         {
+            var entry = soundLists[i];
             if (entry.soundID != soundID) continue;
-            var clone = Instantiate(SoundPrefab);
-            var source = clone.GetComponent<AudioSource>();
-            var clip = Runtime.Resources.Load<AudioClip>(SoundResourceName + "/" + entry.audioClipName);
-            if (source is null || clip is null)
+            var clip = Runtime.Resources.Load<AudioClip>(paths[i]);
+            int p = clip is null ? -1 : SparePlayer();
+            if (clip is null || p < 0)
             {
-                Runtime.Log.Warning($"SoundManager: no effect clip '{SoundResourceName}/{entry.audioClipName}'");
-                Destroy(clone);
+                Runtime.Log.Warning($"SoundManager: no effect clip '{paths[i]}'");
                 continue;
             }
+            var source = _players[p];
+            source.SceneObject.SetActive(true);
             source.Clip = clip;
             source.Volume = entry.volume;
             source.Loop = entry.loopActive;
             source.Play();
-            // Gone after one playthrough, looping or not; counted in real time like the sound itself.
-            StartRoutine(DestroyAfter(clone, clip.Length));
+            // Switched off after one playthrough, looping or not; counted in real time like the sound itself.
+            _playerEnds[p] = Runtime.Clock.UnscaledTimeAsDouble + clip.Length;
         }
     }
 
-    private IEnumerator<Wait> DestroyAfter(SceneObject clone, float seconds)
+    protected override void OnUpdate()
     {
-        yield return Wait.RealSeconds(seconds);
-        if (clone.IsAlive()) Destroy(clone);
+        double now = Runtime.Clock.UnscaledTimeAsDouble;
+        for (int i = 0; i < _players.Count; i++)
+        {
+            var o = _players[i].SceneObject;
+            if (o.ActiveSelf && now >= _playerEnds[i]) o.SetActive(false);
+        }
+    }
+
+    /// <summary>The index of a player that is free, making one when every player is busy; -1 when the template has no audio source.</summary>
+    private int SparePlayer()
+    {
+        for (int i = 0; i < _players.Count; i++)
+            if (_players[i].IsAlive() && !_players[i].SceneObject.ActiveSelf) return i;
+        return MakePlayer();
+    }
+
+    private int MakePlayer()
+    {
+        if (SoundPrefab is null) return -1;
+        var clone = Instantiate(SoundPrefab, Transform);
+        var source = clone.GetComponent<AudioSource>();
+        if (source is null)
+        {
+            Destroy(clone);
+            return -1;
+        }
+        clone.SetActive(false);
+        _players.Add(source);
+        _playerEnds.Add(0);
+        return _players.Count - 1;
+    }
+
+    private string[] EffectPaths()
+    {
+        if (_effectPathsOf == soundLists && _effectPathsIn == SoundResourceName) return _effectPaths;
+        _effectPaths = new string[soundLists.Length];
+        for (int i = 0; i < soundLists.Length; i++) _effectPaths[i] = SoundResourceName + "/" + soundLists[i].audioClipName;
+        (_effectPathsOf, _effectPathsIn) = (soundLists, SoundResourceName);
+        return _effectPaths;
     }
 
     public void MusicBackgroundVolumeSetting(float volume)

@@ -27,10 +27,22 @@ public sealed class UIGameplay : Component
     public void UIUpdate()
     {
         if (LevelText is not null && LanguageManager.Instance.IsAlive() && LevelController.Instance.IsAlive())
-            LevelText.Value = LanguageManager.Instance!.LevelText + (LevelController.Instance!.ActualLevelIndex + 1).ToString(CultureInfo.InvariantCulture);
-        if (CoinText is not null && AppValueController.Instance.IsAlive())
-            CoinText.Value = AppValueController.Instance!.MONEY.ToString(CultureInfo.InvariantCulture);
+        {
+            string label = LanguageManager.Instance!.LevelText;
+            int level = LevelController.Instance!.ActualLevelIndex + 1;
+            // Every landing coin refreshes the HUD: the label is written again only when it would read differently.
+            if (level != _shownLevel || !ReferenceEquals(label, _shownLabel) || !ReferenceEquals(LevelText.Value, _levelWritten))
+            {
+                LevelText.Value = _levelWritten = label + level.ToString(CultureInfo.InvariantCulture);
+                (_shownLevel, _shownLabel) = (level, label);
+            }
+        }
+        // A number, not a string: the counter goes up with every coin that lands.
+        if (CoinText is not null && AppValueController.Instance.IsAlive()) CoinText.SetNumber(AppValueController.Instance!.MONEY);
     }
+
+    private int _shownLevel = -1;
+    private string? _shownLabel, _levelWritten;
 
     public void SetLanguage() { }
 
