@@ -15,6 +15,8 @@ public static class Program
     /// <summary>Runs the game; <paramref name="afterStart"/> is called once the game has started (tests inject a failure there).</summary>
     public static int Run(string[] args, Action<Runtime>? afterStart = null)
     {
+        var timeline = new StartTimeline();
+        timeline.Mark("main");
         CommandLine cl;
         try { cl = CommandLine.Parse(args); }
         catch (ArgumentException e) { return Refuse(e.Message); }
@@ -54,11 +56,14 @@ public static class Program
             GameContent? content = cl.TestScene ? null
                 : cl.Level is not null ? GameApp.LevelFileContent(cl.Level)
                 : GameContent.Create(LevelLoader.LoadDirectory(cl.Levels ?? LevelLoader.DefaultDirectory));
+            timeline.Mark("content");
             if (replay is not null) Recordings.RestorePreferences(dataDir, options.PreferencesFileName, replay);
             runtime = new Runtime(options with { DataDirectory = dataDir, Seed = cl.Seed ?? Environment.TickCount, Verbose = cl.Verbose });
+            timeline.Mark("runtime");
             IBackend backend = Backends.Create(cl, replay);
             using var host = new Host(backend, runtime);
             host.Open();
+            timeline.Mark("window");
             // The built-in player plays through the pointer alone, in the device's place (and is recorded like one).
             AutoPlayer? player = cl.Autoplay > 0 && content is not null ? new AutoPlayer(runtime, cl.Autoplay) : null;
             using var recorder = Recordings.Install(host, runtime, cl, replay, args, player);
@@ -69,7 +74,16 @@ public static class Program
                 if (cl.Level is not null) GameApp.StartLevelFile(runtime, cl.Level, content);
                 else GameApp.Start(runtime, content);
             }
+            timeline.Mark("game");
             afterStart?.Invoke(runtime);
+            var log = runtime.Log;
+            void FirstFrame()
+            {
+                host.FrameDrawn -= FirstFrame;
+                timeline.Mark("frame");
+                log.Info(timeline.Describe());
+            }
+            host.FrameDrawn += FirstFrame;
             if (replay is null || replay.Frames.Count > 0) host.Run(Recordings.FrameLimit(cl, replay), cl.Seconds);
             if (player is not null) Console.WriteLine(player.SummaryJson());
             if (cl.Screenshot is not null && SaveScreenshot(backend, cl.Screenshot) is { } why)

@@ -30,6 +30,9 @@ public sealed class Host : IDisposable
     /// <summary>Sees or replaces each frame's time, focus and play-area size (a recorder, a replay); null uses the backend's.</summary>
     public IFrameSource? FrameSource { get; set; }
 
+    /// <summary>Raised after each frame is drawn (the executable times its first one).</summary>
+    public event Action? FrameDrawn;
+
     public void Open()
     {
         if (_opened) return;
@@ -58,6 +61,7 @@ public sealed class Host : IDisposable
         Runtime.SetFocus(facts.Focused);
         Runtime.Step(facts.Seconds);
         Backend.Render(Runtime);
+        FrameDrawn?.Invoke();
         return true;
     }
 
