@@ -11,6 +11,9 @@ public sealed class Host : IDisposable
         Backend = backend;
         Runtime = runtime;
         runtime.Pointer.Source = backend.Input;
+        // The play area the backend will open with, so a game built before the window opens lays out for it.
+        runtime.System.ScreenWidth = backend.ScreenWidth;
+        runtime.System.ScreenHeight = backend.ScreenHeight;
     }
 
     public IBackend Backend { get; }
