@@ -47,22 +47,24 @@ public static class Program
             Environment.Exit(1);
         };
         AppDomain.CurrentDomain.UnhandledException += lastChance;
+        DataFolder? folder = null;
         try
         {
-            using var folder = DataFolder.Open(dataDir, options.PreferencesFileName);
-            if (cl.Reset)
-                foreach (var f in new[] { options.PreferencesFileName, options.PreferencesFileName + ".bak" })
-                    File.Delete(Path.Combine(dataDir, f));
             IBackend backend = Backends.Create(cl, replay);
             Host? host = null;
             AutoPlayer? player = null;
             InputRecorder? recorder = null;
-            // The game is read, checked and built on a worker while the window is made here, hidden: making the
-            // window is the longest step of the start. A bad level file still stops the start before any window
-            // is seen.
+            // The data folder and the game are checked, read and built on a worker while the window is made here,
+            // hidden: making the window is the longest step of the start. A bad data folder or level file still
+            // stops the start before any window is seen.
             if (!cl.TestScene) GameApp.PrepareInBackground();
             var loading = Task.Run(() =>
             {
+                folder = DataFolder.Open(dataDir, options.PreferencesFileName);
+                if (cl.Reset)
+                    foreach (var f in new[] { options.PreferencesFileName, options.PreferencesFileName + ".bak" })
+                        File.Delete(Path.Combine(dataDir, f));
+                timeline.Mark("folder");
                 GameContent? content = cl.TestScene ? null
                     : cl.Level is not null ? GameApp.LevelFileContent(cl.Level)
                     : GameContent.Create(LevelLoader.LoadDirectory(cl.Levels ?? LevelLoader.DefaultDirectory));
@@ -90,12 +92,12 @@ public static class Program
                 timeline.Mark("window");
             }
             catch (Exception e) { windowFault = ExceptionDispatchInfo.Capture(e); }
-            // A fault in the game's files is reported before one of the window, as when they were read first.
+            // A fault in the data folder or the game's files is reported before one of the window, as when they were read first.
             try { loading.GetAwaiter().GetResult(); }
             catch
             {
-                (host as IDisposable ?? backend).Dispose();
                 recorder?.Dispose();
+                (host as IDisposable ?? backend).Dispose();
                 throw;
             }
             using var running = host!;
@@ -134,6 +136,7 @@ public static class Program
         }
         finally
         {
+            folder?.Dispose();
             AppDomain.CurrentDomain.UnhandledException -= lastChance;
             if (scratch is not null) try { Directory.Delete(scratch, true); } catch (IOException) { }
         }

@@ -11,6 +11,7 @@ public sealed class RenderDeviceTests
     [InlineData("", "", "card1", "null", false)]
     [InlineData("", "", "by-path", "null", true)]                   // a folder of links, no device
     [InlineData("", "", "", "nvidia0 nvidiactl null", false)]       // the proprietary driver's nodes
+    [InlineData("", "", "", "nvidiactl", false)]
     [InlineData("1", "", "card0 renderD128", "null", true)]         // software asked for
     [InlineData("true", "", "card0", "null", true)]
     [InlineData("0", "", "", "nvidia0", false)]                     // asked for hardware
@@ -21,7 +22,8 @@ public sealed class RenderDeviceTests
     public void Anti_aliasing_is_left_off_only_on_a_software_renderer(string alwaysSoftware, string gallium, string dri, string dev, bool software)
     {
         var env = new Dictionary<string, string?> { ["LIBGL_ALWAYS_SOFTWARE"] = alwaysSoftware == "" ? null : alwaysSoftware, ["GALLIUM_DRIVER"] = gallium == "" ? null : gallium };
-        var folders = new Dictionary<string, string[]> { ["/dev/dri"] = dri.Split(' ', StringSplitOptions.RemoveEmptyEntries), ["/dev"] = dev.Split(' ', StringSplitOptions.RemoveEmptyEntries) };
-        Assert.Equal(software, RenderDevice.SoftwareOnly(name => env.GetValueOrDefault(name), folder => folders.GetValueOrDefault(folder, [])));
+        var devices = dev.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(software, RenderDevice.SoftwareOnly(name => env.GetValueOrDefault(name), () => dri.Split(' ', StringSplitOptions.RemoveEmptyEntries),
+            path => path.StartsWith("/dev/", StringComparison.Ordinal) && devices.Contains(path[5..])));
     }
 }
