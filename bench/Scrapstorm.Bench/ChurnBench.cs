@@ -23,12 +23,12 @@ public static class ChurnBench
         var driver = runtime.Scene.CreateObject("driver").AddComponent<Churner>();
         for (int i = 0; i < 100; i++) driver.Targets.Add(runtime.Scene.CreateObject($"target{i}").Transform);
 
-        // Warm up: JIT, list capacities and the pools.
-        host.Run(maxFrames: 300);
+        // Warm up until the figure is steady: JIT, tiered recompilation, list capacities and the pools.
+        int warm = FrameStats.WarmUp(host, block: 100, maxFrames: 3_000);
 
         long completedBefore = driver.Completed, routinesBefore = driver.RoutinesEnded;
         var result = FrameMeter.Run(host, frames);
-        Console.WriteLine($"frames: {frames}, each starting {PerFrame} tweens and {PerFrame} routines");
+        Console.WriteLine($"frames: {frames} after {warm} warm-up frames, each starting {PerFrame} tweens and {PerFrame} routines");
         Console.WriteLine($"tweens completed: {driver.Completed - completedBefore}, routines ended: {driver.RoutinesEnded - routinesBefore}");
         Console.WriteLine(result);
         return 0;

@@ -26,12 +26,13 @@ public static class GameSceneBench
             Console.WriteLine($"start-up to the second frame (first run, cold): {sw.Elapsed.TotalMilliseconds:F1} ms");
 
             host.Run(maxFrames: 600);   // past the loading screen and the level-start report
+            int warm = FrameStats.WarmUp(host);
             long before = GC.GetAllocatedBytesForCurrentThread();
             sw.Restart();
             host.Run(maxFrames: frames);
             sw.Stop();
             long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-            Console.WriteLine($"idle game scene: {sw.Elapsed.TotalMicroseconds / frames:F2} µs/frame over {frames} frames");
+            Console.WriteLine($"idle game scene: {sw.Elapsed.TotalMicroseconds / frames:F2} µs/frame over {frames} frames after {warm} warm-up frames");
             Console.WriteLine($"allocated by those frames: {allocated} bytes ({(double)allocated / frames:F1} bytes/frame)");
 
             // Driving a real level with the built-in player: pickups, coins, obstacles and the parts flying on.

@@ -20,11 +20,11 @@ public static class LoopBench
             o.AddComponent<Spinner>();
             o.AddComponent<Pulser>();
         }
-        // Warm up: JIT, list capacities, the first tweens.
-        host.Run(maxFrames: 600);
+        // Warm up until the figure is steady: tiered compilation goes on for a second or more after start.
+        int warm = FrameStats.WarmUp(host);
 
         var result = FrameMeter.Run(host, frames);
-        Console.WriteLine($"frames: {frames}, objects: 200 (each a frame step, a looping routine and a pose tween)");
+        Console.WriteLine($"frames: {frames} after {warm} warm-up frames, objects: 200 (each a frame step, a looping routine and a pose tween)");
         Console.WriteLine(result);
         return 0;
     }

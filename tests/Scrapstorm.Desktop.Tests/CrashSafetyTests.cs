@@ -6,7 +6,7 @@ namespace Scrapstorm.Desktop.Tests;
 /// <summary>
 /// The real executable, killed hard (SIGKILL) at random moments while it plays on one data folder, then started
 /// again: the preference file must always parse and keep everything it held before the kill.
-/// SCRAPSTORM_LONG=1 kills it 500 times instead of 50.
+/// Fifty kills after its first save (SCRAPSTORM_LONG=1: 500).
 /// </summary>
 public sealed class CrashSafetyTests
 {
@@ -25,7 +25,9 @@ public sealed class CrashSafetyTests
         var rng = new Random(14);
         int killedWhilePlaying = 0;
 
-        for (int k = 0; k < kills; k++)
+        // Kills before the very first save test nothing; a loaded machine can take several tries to get there.
+        int k = 0;
+        for (; killedWhilePlaying < kills && k < kills * 4; k++)
         {
             using var p = Start(PlayArgs.Concat(["--data-dir", data, "--seed", k.ToString()]));
             // Mostly well into play, now and then during start-up, when the first run's values are written.
@@ -43,8 +45,8 @@ public sealed class CrashSafetyTests
             KeepsEverything(before.Value, after!.Value, $"kill {k}");
             Assert.Empty(Directory.GetFiles(data, "prefs.json.corrupt-*"));
         }
-        _out.WriteLine($"{kills} kills, {killedWhilePlaying} after the first save; balance at the end {ReadIfPresent(prefs, "end")!.Value.GetProperty("MONEY")}");
-        Assert.True(killedWhilePlaying >= kills / 2, $"only {killedWhilePlaying} of {kills} kills came after the first save");
+        _out.WriteLine($"{k} kills, {killedWhilePlaying} after the first save; balance at the end {ReadIfPresent(prefs, "end")!.Value.GetProperty("MONEY")}");
+        Assert.True(killedWhilePlaying == kills, $"only {killedWhilePlaying} of {k} kills came after the first save");
 
         // And the game starts on what the last kill left, keeping it.
         var last = ReadIfPresent(prefs, "before the last start")!.Value;

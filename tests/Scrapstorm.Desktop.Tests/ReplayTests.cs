@@ -125,8 +125,9 @@ public sealed class ReplayTests
     {
         using var temp = new TempDir();
         string file = temp.File("auto.rec");
-        // A whole level: the menu, the drive, the firing zone, the shooting and the result screen.
-        string recorded = RecordAutoplay(temp, file, 1, 0, "--ads", "skip");
+        // Whole levels: the menu, the drive, the firing zone, the shooting with buildings coming down, the result
+        // screens; enough of them that contacts found in a different order would show.
+        string recorded = RecordAutoplay(temp, file, 8, 0, "--ads", "skip");
         // The built-in player's pointer is in the file; the option that started it is not, the advert mode is.
         var text = File.ReadAllText(file);
         Assert.DoesNotContain("--autoplay", text);
@@ -137,6 +138,24 @@ public sealed class ReplayTests
         var (code, output) = WindowTests.Run(null, "--headless", "--replay", file, "--data-dir", replayed);
         Assert.True(code == 0, output);
         AssertSameState(recorded, replayed);
+    }
+
+    [Fact]
+    public void Two_processes_with_the_same_seed_play_the_same_game()
+    {
+        using var temp = new TempDir();
+        string first = temp.File("first"), second = temp.File("second");
+        string[] Args(string dir) => ["--headless", "--autoplay", "12", "--seed", "5", "--data-dir", dir];
+        // Side by side, as separate processes: each seeds its own hashing, which must not reach the game.
+        var runs = new[] { first, second }.Select(dir => Task.Run(() => WindowTests.Run(null, Args(dir)))).ToArray();
+        Task.WaitAll(runs);
+        var (code1, out1) = runs[0].Result;
+        var (code2, out2) = runs[1].Result;
+        Assert.True(code1 == 0, out1);
+        Assert.True(code2 == 0, out2);
+        Assert.Contains("\"levels\":12", out1);
+        Assert.Equal(out1, out2);
+        AssertSameState(first, second);
     }
 
     [Fact]

@@ -15,6 +15,7 @@ internal sealed class BodyEntry(SceneObject obj, JBody body)
     public int SyncedVersion;
     public Vector3 SyncedScale;
     public float MinExtent = float.MaxValue;
+    public bool Sweeps;
 
     public bool IsMoving => Body.MotionType != MotionType.Static && Body.IsActive;
 }

@@ -89,8 +89,8 @@ public sealed partial class PhysicsWorld
         }
         else if (!p.Entered && Precedes(penetration, point, p.Penetration, p.Point))
         {
-            // Jitter2 reports a pair's contacts in an order that changes from process to process, so the one kept
-            // must not depend on that order: the deepest, then the lowest point.
+            // A pair met twice in a step (overlapping, then swept) keeps the deepest contact, then the lowest point,
+            // whichever came first.
             p.Point = point;
             p.Normal = normal;
             p.Penetration = penetration;

@@ -11,8 +11,8 @@ namespace Scrapstorm.Engine;
 /// <summary>
 /// The game's physics, an adapter over Jitter2. Each frame it runs as many fixed steps of
 /// <see cref="FixedDeltaTime"/> scaled seconds as the frame owes: moved transforms are pushed into the
-/// world, the world is stepped, awake bodies' poses are pulled back, then trigger-enter and
-/// collision-enter callbacks go out in a stable order.
+/// world, contacts are found in a fixed order, the world is stepped, awake bodies' poses are pulled back,
+/// then trigger-enter and collision-enter callbacks go out in a stable order.
 /// </summary>
 public sealed partial class PhysicsWorld : IDisposable
 {
@@ -47,13 +47,14 @@ public sealed partial class PhysicsWorld : IDisposable
         _runtime = runtime;
         _world = new World
         {
-            NarrowPhaseFilter = new ContactFilter(this),
-            BroadPhaseFilter = new LayerFilter(this),
+            NarrowPhaseFilter = null,
+            BroadPhaseFilter = new NoPairs(),
             SubstepCount = 2,
             // Same inputs, same result: replays, bots and tests depend on it.
             SolveMode = SolveMode.Deterministic,
         };
         _world.SolverIterations = (6, 2);
+        _collectCandidate = CollectCandidate;
         _rayPre = RayPre;
         _rayPost = RayPost;
     }
@@ -124,6 +125,7 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         _step++;
         PushTransforms();
+        DetectContacts();
         _world.Step(FixedDeltaTime, multiThread: false);
         PullTransforms();
         CollectEnters();
@@ -156,11 +158,7 @@ public sealed partial class PhysicsWorld : IDisposable
                 rb.PendingForceDelta = Vector3.Zero;
             }
             // A body that would cross half its own thickness in one step sweeps instead of jumping.
-            if (e.Body.IsActive)
-            {
-                bool fast = e.Body.Velocity.Length() * FixedDeltaTime > 0.5f * e.MinExtent;
-                if (fast != e.Body.EnableCcd) e.Body.EnableCcd = fast;
-            }
+            e.Sweeps = e.Body.IsActive && e.Body.Velocity.Length() * FixedDeltaTime > 0.5f * e.MinExtent;
         }
         if (_reattach.Count == 0) return;
         foreach (var c in _reattach)
@@ -279,8 +277,9 @@ public sealed partial class PhysicsWorld : IDisposable
         // Colliders below that were static (or on a body further up) now move with this body.
         _colliderBuffer.Clear();
         rb.SceneObject.GetComponentsInChildren(_colliderBuffer);
+        // A copy's collider not yet created still holds the original's registration: it is not in a body's list.
         foreach (var c in _colliderBuffer)
-            if (c.World == this && c.Entry != e && BodyFor(c) == e) { Remove(c); Add(c); }
+            if (c.World == this && c.Entry is { } old && old != e && old.Colliders.Contains(c) && BodyFor(c) == e) { Remove(c); Add(c); }
         _colliderBuffer.Clear();
     }
 
@@ -484,16 +483,5 @@ public sealed partial class PhysicsWorld : IDisposable
         _pairs.Clear();
         _disposed = true;
         _world.Dispose();
-    }
-
-    private sealed class LayerFilter(PhysicsWorld owner) : IBroadPhaseFilter
-    {
-        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB) => owner.PairAllowed(proxyA, proxyB);
-    }
-
-    private sealed class ContactFilter(PhysicsWorld owner) : INarrowPhaseFilter
-    {
-        public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration) =>
-            owner.OnContact(shapeA, shapeB, pointA, pointB, normal, penetration);
     }
 }

@@ -217,7 +217,7 @@ public static class CarContent
 
     private static MovableScript.Transformers Heavy(SceneObject car)
     {
-        var c = Container(car, "Stage2", new(0f, 4.6f, -7.8f), new(14f, 0f, 0f));
+        var c = Container(car, "Stage2", new(0f, 5.2f, -10.5f), new(10f, 0f, 0f));
         var parts = new List<SceneObject>();
 
         parts.Add(HullHalf(c, "HullLeft", -1f));

@@ -63,6 +63,30 @@ public class SteppingTests
     }
 
     [Fact]
+    public void A_live_copy_of_a_body_leaves_the_original_solid()
+    {
+        using var rig = new PhysicsRig();
+        rig.Box("wall", new Vector3(0, 0, 3), new Vector3(4, 4, 0.5f));
+        var bullet = Template.Create("bullet", root =>
+        {
+            var rb = root.AddComponent<Rigidbody>();
+            rb.UseGravity = false;
+            root.AddComponent<BoxCollider>().Size = new Vector3(0.2f);
+        });
+        var a = rig.Scene.Instantiate(bullet, Vector3.Zero, Quaternion.Identity);
+        rig.Frames(1);
+        var c = rig.Scene.Instantiate(a, new Vector3(-5, 0, 0), Quaternion.Identity);
+        a.GetComponent<Rigidbody>()!.Velocity = new Vector3(0, 0, 10);
+        c.GetComponent<Rigidbody>()!.Velocity = new Vector3(0, 0, 10);
+
+        rig.Seconds(1);
+
+        // The original stops at the wall; the copy, beside it, flies on.
+        Assert.InRange(a.Transform.Position.Z, 2.4f, 2.8f);
+        Assert.True(c.Transform.Position.Z > 9f, $"the copy is at z {c.Transform.Position.Z}");
+    }
+
+    [Fact]
     public void Switching_a_collider_off_takes_it_out_and_on_brings_it_back()
     {
         using var rig = new PhysicsRig();
