@@ -213,32 +213,14 @@ public static class ShipBench
         StartBreakdown(window);
     }
 
-    /// <summary>Fresh processes, each timed from its own start to the end of its first drawn frame.</summary>
+    /// <summary>Fresh processes of the executable, each timed from its own start to the end of its first drawn frame.</summary>
     private static void ColdStarts(int runs)
     {
-        var firstFrame = new List<double>();
-        var parts = new Dictionary<string, List<double>>();
-        string bench = Path.Combine(AppContext.BaseDirectory, "Scrapstorm.Bench");
-        for (int i = 0; i < runs + 1; i++)
-        {
-            var psi = new ProcessStartInfo(bench) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-            psi.ArgumentList.Add("startup");
-            using var p = Process.Start(psi)!;
-            string line = p.StandardOutput.ReadToEnd().Trim();
-            p.WaitForExit();
-            if (p.ExitCode != 0 || i == 0) continue;
-            var words = line.Split(' ');
-            for (int w = 0; w + 1 < words.Length; w += 2)
-            {
-                if (!parts.TryGetValue(words[w], out var list)) parts[words[w]] = list = new List<double>();
-                list.Add(double.Parse(words[w + 1], CultureInfo.InvariantCulture));
-            }
-        }
-        if (!parts.TryGetValue("first-frame", out var all)) { Add("cold start to the first drawn frame", "failed"); return; }
-        double Med(string k) => parts.TryGetValue(k, out var l) ? FrameStats.Median(l.ToArray()) : double.NaN;
-        Add($"cold start to the first drawn frame (process start to its end, window): median of {all.Count}", $"{Med("first-frame"):F0} ms", "< 400 ms");
-        Add("  of which: runtime to Main / level files / window + fonts + shaders / game start / first frame",
-            $"{Med("main"):F0} / {Med("levels"):F0} / {Med("window"):F0} / {Med("game"):F0} / {Med("frame"):F0} ms");
+        var (_, steps) = StartupBench.Measure([StartupBench.DefaultExecutable], runs, [], verbose: false)[0];
+        if (steps["frame"].Count == 0) { Add("cold start to the first drawn frame", "failed"); return; }
+        Add($"cold start to the first drawn frame (process start to its end, window): median of {steps["frame"].Count}", $"{StartupBench.Median(steps, "frame"):F0} ms", "< 400 ms");
+        Add("  steps ended at (ms after the process began): " + string.Join(" / ", StartupBench.Steps.SkipLast(1)),
+            string.Join(" / ", StartupBench.Steps.SkipLast(1).Select(s => $"{StartupBench.Median(steps, s):F0}")) + " ms");
     }
 
     /// <summary>What the start is made of: the runtime, window creation, the font atlases, the game's first frames.</summary>

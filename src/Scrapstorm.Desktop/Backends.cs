@@ -16,6 +16,7 @@ public static class Backends
             Width = cl.WindowWidth,
             Height = cl.WindowHeight,
             Audio = !cl.Mute,
+            AntiAliasing = !RenderDevice.SoftwareOnly(),
             Icon = GameIcon.Draw(),
             FixedPlayArea = replay is null ? null : (replay.Width, replay.Height),
         });

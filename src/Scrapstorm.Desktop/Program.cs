@@ -1,4 +1,5 @@
 using System.Reflection;
+using System.Runtime.ExceptionServices;
 using Scrapstorm.Engine;
 using Scrapstorm.Game;
 
@@ -15,6 +16,8 @@ public static class Program
     /// <summary>Runs the game; <paramref name="afterStart"/> is called once the game has started (tests inject a failure there).</summary>
     public static int Run(string[] args, Action<Runtime>? afterStart = null)
     {
+        var timeline = new StartTimeline();
+        timeline.Mark("main");
         CommandLine cl;
         try { cl = CommandLine.Parse(args); }
         catch (ArgumentException e) { return Refuse(e.Message); }
@@ -44,33 +47,73 @@ public static class Program
             Environment.Exit(1);
         };
         AppDomain.CurrentDomain.UnhandledException += lastChance;
+        DataFolder? folder = null;
         try
         {
-            using var folder = DataFolder.Open(dataDir, options.PreferencesFileName);
-            if (cl.Reset)
-                foreach (var f in new[] { options.PreferencesFileName, options.PreferencesFileName + ".bak" })
-                    File.Delete(Path.Combine(dataDir, f));
-            // Content is checked before the window opens, so a bad level file is one line and no window.
-            GameContent? content = cl.TestScene ? null
-                : cl.Level is not null ? GameApp.LevelFileContent(cl.Level)
-                : GameContent.Create(LevelLoader.LoadDirectory(cl.Levels ?? LevelLoader.DefaultDirectory));
-            if (replay is not null) Recordings.RestorePreferences(dataDir, options.PreferencesFileName, replay);
-            runtime = new Runtime(options with { DataDirectory = dataDir, Seed = cl.Seed ?? Environment.TickCount, Verbose = cl.Verbose });
             IBackend backend = Backends.Create(cl, replay);
-            using var host = new Host(backend, runtime);
-            host.Open();
-            // The built-in player plays through the pointer alone, in the device's place (and is recorded like one).
-            AutoPlayer? player = cl.Autoplay > 0 && content is not null ? new AutoPlayer(runtime, cl.Autoplay) : null;
-            using var recorder = Recordings.Install(host, runtime, cl, replay, args, player);
-            if (content is null) TestScene.Build(runtime);
-            else
+            Host? host = null;
+            AutoPlayer? player = null;
+            InputRecorder? recorder = null;
+            // The data folder and the game are checked, read and built on a worker while the window is made here,
+            // hidden: making the window is the longest step of the start. A bad data folder or level file still
+            // stops the start before any window is seen.
+            if (!cl.TestScene) GameApp.PrepareInBackground();
+            var loading = Task.Run(() =>
             {
-                if (GamePlatform.Of(runtime).Adverts is LocalAdverts adverts) adverts.Mode = cl.Ads;
-                if (cl.Level is not null) GameApp.StartLevelFile(runtime, cl.Level, content);
-                else GameApp.Start(runtime, content);
+                folder = DataFolder.Open(dataDir, options.PreferencesFileName);
+                if (cl.Reset)
+                    foreach (var f in new[] { options.PreferencesFileName, options.PreferencesFileName + ".bak" })
+                        File.Delete(Path.Combine(dataDir, f));
+                timeline.Mark("folder");
+                GameContent? content = cl.TestScene ? null
+                    : cl.Level is not null ? GameApp.LevelFileContent(cl.Level)
+                    : GameContent.Create(LevelLoader.LoadDirectory(cl.Levels ?? LevelLoader.DefaultDirectory));
+                timeline.Mark("content");
+                if (replay is not null) Recordings.RestorePreferences(dataDir, options.PreferencesFileName, replay);
+                runtime = new Runtime(options with { DataDirectory = dataDir, Seed = cl.Seed ?? Environment.TickCount, Verbose = cl.Verbose });
+                timeline.Mark("runtime");
+                host = new Host(backend, runtime);
+                // The built-in player plays through the pointer alone, in the device's place (and is recorded like one).
+                player = cl.Autoplay > 0 && content is not null ? new AutoPlayer(runtime, cl.Autoplay) : null;
+                recorder = Recordings.Install(host, runtime, cl, replay, args, player);
+                if (content is null) TestScene.Build(runtime);
+                else
+                {
+                    if (GamePlatform.Of(runtime).Adverts is LocalAdverts adverts) adverts.Mode = cl.Ads;
+                    if (cl.Level is not null) GameApp.StartLevelFile(runtime, cl.Level, content);
+                    else GameApp.Start(runtime, content);
+                }
+                timeline.Mark("game");
+            });
+            ExceptionDispatchInfo? windowFault = null;
+            try
+            {
+                backend.Prepare();
+                timeline.Mark("window");
             }
-            afterStart?.Invoke(runtime);
-            if (replay is null || replay.Frames.Count > 0) host.Run(Recordings.FrameLimit(cl, replay), cl.Seconds);
+            catch (Exception e) { windowFault = ExceptionDispatchInfo.Capture(e); }
+            // A fault in the data folder or the game's files is reported before one of the window, as when they were read first.
+            try { loading.GetAwaiter().GetResult(); }
+            catch
+            {
+                recorder?.Dispose();
+                (host as IDisposable ?? backend).Dispose();
+                throw;
+            }
+            using var running = host!;
+            using var recording = recorder;
+            windowFault?.Throw();
+            running.Open();
+            afterStart?.Invoke(runtime!);
+            var log = running.Runtime.Log;
+            void FirstFrame()
+            {
+                running.FrameDrawn -= FirstFrame;
+                timeline.Mark("frame");
+                log.Info(timeline.Describe());
+            }
+            running.FrameDrawn += FirstFrame;
+            if (replay is null || replay.Frames.Count > 0) running.Run(Recordings.FrameLimit(cl, replay), cl.Seconds);
             if (player is not null) Console.WriteLine(player.SummaryJson());
             if (cl.Screenshot is not null && SaveScreenshot(backend, cl.Screenshot) is { } why)
             {
@@ -93,6 +136,7 @@ public static class Program
         }
         finally
         {
+            folder?.Dispose();
             AppDomain.CurrentDomain.UnhandledException -= lastChance;
             if (scratch is not null) try { Directory.Delete(scratch, true); } catch (IOException) { }
         }

@@ -99,7 +99,7 @@ internal sealed class FontLibrary : IDisposable
 
     private static readonly int[] Codepoints = [.. Enumerable.Range(32, 127 - 32), .. Enumerable.Range(160, 384 - 160)];
 
-    /// <summary>The glyphs of one font packed into an atlas image, as raylib's font loading does, without a texture yet.</summary>
+    /// <summary>The glyphs of one font packed into an atlas image with its mipmaps, as raylib's font loading does, without a texture yet.</summary>
     private static unsafe Atlas? Rasterise(string? path)
     {
         if (path is null) return null;
@@ -118,6 +118,9 @@ internal sealed class FontLibrary : IDisposable
                 RL.UnloadImage(glyphs[i].Image);
                 glyphs[i].Image = RL.ImageFromImage(atlas, recs[i]);
             }
+            // The smaller levels are made here, off the window's thread: the driver's own mipmap generation
+            // costs a software renderer well over 100 ms on the first call (it compiles a shader for it).
+            RL.ImageMipmaps(&atlas);
             return new Atlas(path, atlas, glyphs, recs, Codepoints.Length);
         }
     }
@@ -140,7 +143,6 @@ internal sealed class FontLibrary : IDisposable
             RL.UnloadFont(font);
             return (RL.GetFontDefault(), false, null);
         }
-        RL.GenTextureMipmaps(ref font.Texture);
         RL.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
         return (font, true, atlas.Path);
     }

@@ -11,15 +11,32 @@ internal static unsafe class NativeOutput
 {
     private static DebugLog? _log;
     private static List<string>? _collecting;
+    private static readonly List<(int Level, string Text)> Pending = new();
+    private const int PendingCap = 64;
     private static bool _installed;
 
-    /// <summary>Sends raylib's messages (warnings and worse) to <paramref name="log"/>.</summary>
-    public static void RouteRaylibTo(DebugLog log)
+    /// <summary>Takes raylib's messages from now on; those said before there is a log wait for <see cref="RouteRaylibTo"/>.</summary>
+    public static void Listen()
     {
-        _log = log;
         if (_installed) return;
         _installed = true;
         RL.SetTraceLogCallback(&OnTrace);
+    }
+
+    /// <summary>Sends raylib's messages (warnings and worse) to <paramref name="log"/>, those that waited for one first.</summary>
+    public static void RouteRaylibTo(DebugLog log)
+    {
+        _log = log;
+        Listen();
+        foreach (var (level, text) in Pending) Write(log, level, text);
+        Pending.Clear();
+    }
+
+    private static void Write(DebugLog log, int level, string text)
+    {
+        if (level >= (int)TraceLogLevel.Error) log.Error("raylib: " + text);
+        else if (level == (int)TraceLogLevel.Warning) log.Warning("raylib: " + text);
+        else log.Info("raylib: " + text);
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
@@ -30,10 +47,8 @@ internal static unsafe class NativeOutput
             string text = Logging.GetLogMessage((nint)format, (nint)args);
             if (_collecting is { } list) { list.Add(text); return; }
             var log = _log;
-            if (log is null) return;
-            if (level >= (int)TraceLogLevel.Error) log.Error("raylib: " + text);
-            else if (level == (int)TraceLogLevel.Warning) log.Warning("raylib: " + text);
-            else log.Info("raylib: " + text);
+            if (log is not null) Write(log, level, text);
+            else if (Pending.Count < PendingCap) Pending.Add((level, text));
         }
         catch (Exception)
         {

@@ -16,7 +16,8 @@ public sealed class RaylibBackend : IBackend
     private UIRenderer? _ui;
     private FontLibrary? _fonts;
     private RaylibAudioDevice? _audio;
-    private bool _open, _audioOpen, _everFocused, _firstFrame = true;
+    /// <summary>_window: the window exists (perhaps hidden); _open: it is shown and drawing for a runtime.</summary>
+    private bool _window, _open, _audioOpen, _everFocused, _firstFrame = true;
     private int _fps = -1;
 
     public RaylibBackend(RaylibBackendOptions? options = null)
@@ -65,7 +66,19 @@ public sealed class RaylibBackend : IBackend
     public void Open(Runtime runtime)
     {
         if (_open) return;
+        Prepare();
         _runtime = runtime;
+        NativeOutput.RouteRaylibTo(runtime.Log);
+        SetFps(runtime.Clock.TargetFrameRate);
+        RL.ClearWindowState(ConfigFlags.HiddenWindow);
+        _open = true;
+        if (_options.Audio) OpenAudio(runtime);
+    }
+
+    /// <summary>Creates the window, hidden, with its fonts and renderers: the long part of opening, which needs no runtime.</summary>
+    public void Prepare()
+    {
+        if (_window) return;
         // Raylib carries on after a failed window start and crashes; ask first whether there is a display.
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) &&
             string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
@@ -74,16 +87,15 @@ public sealed class RaylibBackend : IBackend
         var display = Environment.GetEnvironmentVariable("DISPLAY");
         nint probe = OperatingSystem.IsLinux() && !string.IsNullOrEmpty(display) ? NativeOutput.OpenXDisplay(display) : -1;
         if (probe == 0) throw new WindowUnavailableException($"cannot open a window on display {display} (try --headless)");
-        try { OpenWindow(runtime); }
+        try { CreateWindow(); }
         finally { NativeOutput.CloseXDisplay(probe); }
-        if (_options.Audio) OpenAudio(runtime);
     }
 
-    private void OpenWindow(Runtime runtime)
+    private void CreateWindow()
     {
-        NativeOutput.RouteRaylibTo(runtime.Log);
+        NativeOutput.Listen();
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = (ConfigFlags)0;
+        var flags = ConfigFlags.HiddenWindow;
         if (_options.Resizable) flags |= ConfigFlags.ResizableWindow;
         if (_options.AntiAliasing) flags |= ConfigFlags.Msaa4xHint;
         RL.SetConfigFlags(flags);
@@ -91,11 +103,10 @@ public sealed class RaylibBackend : IBackend
         RL.InitWindow(_options.Width, _options.Height, _options.Title);
         if (!RL.IsWindowReady())
             throw new WindowUnavailableException("cannot open a window (is there a display? try --headless)");
-        _open = true;
+        _window = true;
         RL.SetWindowMinSize(160, 240);
         RL.SetExitKey(KeyboardKey.Null);
         if (_options.Icon is not null) SetIcon(_options.Icon);
-        SetFps(runtime.Clock.TargetFrameRate);
         _fonts = new FontLibrary(fonts.GetAwaiter().GetResult());
         _scene = new SceneRenderer();
         _ui = new UIRenderer(_fonts);
@@ -240,7 +251,7 @@ public sealed class RaylibBackend : IBackend
 
     public void Dispose()
     {
-        if (!_open) return;
+        if (!_window) return;
         if (_runtime is not null && ReferenceEquals(_runtime.Audio, _audio)) _runtime.Audio = SilentAudioDevice.Instance;
         _audio?.Dispose();
         _audio = null;
@@ -249,6 +260,6 @@ public sealed class RaylibBackend : IBackend
         _scene?.Dispose();
         _fonts?.Dispose();
         RL.CloseWindow();
-        _open = false;
+        _open = _window = false;
     }
 }

@@ -32,6 +32,9 @@ public static class GameApp
     /// <summary>The runtime settings of a run of one level file: the game's, over preferences read and never written.</summary>
     public static RuntimeOptions LevelFileRuntimeOptions => RuntimeOptions with { PreferenceStore = new PreferenceStoreOptions { ReadOnly = true } };
 
+    /// <summary>Starts making what the game makes by code (its sounds) on other cores; a start that loads while this runs waits less.</summary>
+    public static void PrepareInBackground() => SoundContent.PrepareInBackground();
+
     /// <summary>Loads the level files beside the program, registers everything and builds the opening scene.</summary>
     /// <exception cref="ContentException">A level file is bad or there are too few of them.</exception>
     public static void Start(Runtime runtime, string? levelsDirectory = null)

@@ -84,6 +84,48 @@ public sealed class DesktopWindowTests : IClassFixture<DisplayFixture>
         Assert.True(background > png.Width * png.Height / 2, $"{background} pixels of the loading screen's blue");
     }
 
+    [Fact]
+    public void A_bad_level_file_stops_a_window_start_with_exit_code_2_before_any_window_is_shown()
+    {
+        Assert.True(File.Exists("/usr/bin/xev"), "this test watches the display's windows with xev (apt-get install x11-utils)");
+        using var dir = new TempDir();
+        string levels = dir.File("levels");
+        Directory.CreateDirectory(levels);
+        foreach (var f in Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "Content", "Levels"), "*.json"))
+            File.Copy(f, Path.Combine(levels, Path.GetFileName(f)));
+
+        // The watch sees a window that is shown: a good start maps one.
+        var (mapped, good) = WatchingWindows(() => WindowTests.Run(_display.Display, "--frames", "1", "--levels", levels, "--data-dir", dir.File("good"), "--mute"));
+        Assert.True(good.Code == 0, good.Stderr);
+        Assert.True(mapped > 0, "the watch saw no window of a good start");
+
+        // The window is made while the levels are read, but a bad file closes it unseen.
+        File.WriteAllText(Path.Combine(levels, "level03.json"), "{ nope");
+        var (shown, bad) = WatchingWindows(() => WindowTests.Run(_display.Display, "--frames", "1", "--levels", levels, "--data-dir", dir.File("bad"), "--mute"));
+        Assert.Equal(2, bad.Code);
+        var line = Assert.Single(bad.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains("level03.json", line);
+        Assert.Equal(0, shown);
+    }
+
+    /// <summary>Runs <paramref name="run"/> while xev watches the display's top-level windows; the count of windows mapped meanwhile.</summary>
+    private (int Mapped, T Result) WatchingWindows<T>(Func<T> run)
+    {
+        var psi = new ProcessStartInfo("xev", "-root -event substructure") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.Environment["DISPLAY"] = _display.Display;
+        using var xev = Process.Start(psi)!;
+        var events = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        xev.OutputDataReceived += (_, e) => { if (e.Data is not null) events.Enqueue(e.Data); };
+        xev.BeginOutputReadLine();
+        xev.BeginErrorReadLine();
+        Thread.Sleep(500); // xev says nothing once it listens; give it time to
+        var result = run();
+        Thread.Sleep(300);
+        xev.Kill();
+        xev.WaitForExit();
+        return (events.Count(l => l.StartsWith("MapNotify", StringComparison.Ordinal)), result);
+    }
+
     private string Tool(string file, params string[] args)
     {
         var psi = new ProcessStartInfo(file) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };

@@ -143,6 +143,33 @@ public sealed class StartupFaultTests
         }
     }
 
+    [Fact]
+    public void A_bad_level_file_is_reported_before_a_missing_display_though_the_window_is_made_while_the_levels_are_read()
+    {
+        var dir = Directory.CreateTempSubdirectory("scrapstorm-levels-");
+        try
+        {
+            string levels = Path.Combine(dir.FullName, "levels");
+            Directory.CreateDirectory(levels);
+            foreach (var f in Directory.GetFiles(LevelsBeside, "*.json")) File.Copy(f, Path.Combine(levels, Path.GetFileName(f)));
+            File.WriteAllText(Path.Combine(levels, "level04.json"), "{ nope");
+            var (code, output) = WindowTests.Run(null, "--frames", "5", "--levels", levels, "--data-dir", Path.Combine(dir.FullName, "data"));
+            Assert.Equal(2, code);
+            var line = Assert.Single(StderrLines(output));
+            Assert.Contains("level04.json", line);
+
+            // With good files the same start meets the missing display: exit 1, saying so.
+            File.Copy(Path.Combine(LevelsBeside, "level04.json"), Path.Combine(levels, "level04.json"), overwrite: true);
+            (code, output) = WindowTests.Run(null, "--frames", "5", "--levels", levels, "--data-dir", Path.Combine(dir.FullName, "data"));
+            Assert.Equal(1, code);
+            Assert.Contains("no display", Assert.Single(StderrLines(output)));
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
+
     [Theory]
     [InlineData("invalid-utf8")]
     [InlineData("lone-surrogate")]

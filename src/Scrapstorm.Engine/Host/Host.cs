@@ -11,6 +11,9 @@ public sealed class Host : IDisposable
         Backend = backend;
         Runtime = runtime;
         runtime.Pointer.Source = backend.Input;
+        // The play area the backend will open with, so a game built before the window opens lays out for it.
+        runtime.System.ScreenWidth = backend.ScreenWidth;
+        runtime.System.ScreenHeight = backend.ScreenHeight;
     }
 
     public IBackend Backend { get; }
@@ -29,6 +32,9 @@ public sealed class Host : IDisposable
 
     /// <summary>Sees or replaces each frame's time, focus and play-area size (a recorder, a replay); null uses the backend's.</summary>
     public IFrameSource? FrameSource { get; set; }
+
+    /// <summary>Raised after each frame is drawn (the executable times its first one).</summary>
+    public event Action? FrameDrawn;
 
     public void Open()
     {
@@ -58,6 +64,7 @@ public sealed class Host : IDisposable
         Runtime.SetFocus(facts.Focused);
         Runtime.Step(facts.Seconds);
         Backend.Render(Runtime);
+        FrameDrawn?.Invoke();
         return true;
     }
 

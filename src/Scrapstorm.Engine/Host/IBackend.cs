@@ -9,6 +9,12 @@ public interface IBackend : IDisposable
     /// <summary>Opens the window and devices; the runtime's screen size is set from it.</summary>
     void Open(Runtime runtime);
 
+    /// <summary>
+    /// Makes what <see cref="Open"/> needs that does not depend on a runtime (a window, hidden until it opens),
+    /// so the caller can load the game beside it. Disposing a backend that was only prepared shows nothing.
+    /// </summary>
+    void Prepare() { }
+
     /// <summary>True once the player asked to close the window.</summary>
     bool CloseRequested { get; }
 

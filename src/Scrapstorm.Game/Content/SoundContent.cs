@@ -36,6 +36,9 @@ public static class SoundContent
 
     private static readonly Lazy<Dictionary<string, AudioClip>> Clips = new(MakeAll);
 
+    /// <summary>Starts making the clips on another core, so registering them later finds them made.</summary>
+    public static void PrepareInBackground() => Task.Run(() => Clips.Value);
+
     /// <summary>Registers every clip under its resource path.</summary>
     public static void Register(ResourceRegistry resources)
     {
