@@ -26,8 +26,8 @@ public static class GameScene
         scene.CreateObject("GameManager").AddComponent<GameManager>();
         scene.CreateObject("KeyboardShortcuts").AddComponent<KeyboardShortcuts>();
         // The bars beside the play area in a wide window, in the interface's dark blues.
-        scene.Runtime.Rendering.Settings.LetterboxTop = UIContent.Palette[(int)ColorPalette.DarkBlue].Color;
-        scene.Runtime.Rendering.Settings.LetterboxBottom = UIContent.Palette[(int)ColorPalette.GreyBlue].Color;
+        scene.Runtime.Rendering.Settings.LetterboxTop = UIBuilder.Palette[(int)ColorPalette.DarkBlue].Color;
+        scene.Runtime.Rendering.Settings.LetterboxBottom = UIBuilder.Palette[(int)ColorPalette.GreyBlue].Color;
         scene.CreateObject("LevelController").AddComponent<LevelController>().Levels = content.Levels;
 
         var car = CarContent.Build(scene, scene.Runtime.Physics.Layers);

@@ -87,7 +87,7 @@ public sealed class ChestRewardTests
     [Fact]
     public void Box_amounts_are_a_base_amount_plus_an_offset_from_minus_31_to_30()
     {
-        Assert.All(MenuScreens.ChestRewards, r => Assert.True(r >= 32));
+        Assert.All(UIChestRewardLayout.ChestRewards, r => Assert.True(r >= 32));
         using var dir = new TempDir();
         using var run = OpenChest(dir, 3);
         var chest = Chest(run);

@@ -24,7 +24,7 @@ public sealed class CoinAnimationTests : IDisposable
             var icon = UIBuilder.Panel(row, "Icon", new Vector2(0f, 0.5f), new Vector2(20, 0), new Vector2(100, 100), UIBuilder.Gold);
             var text = UIBuilder.Label(row, "Counter", "0", 80, Color.White);
             pressed = UIBuilder.Button(root, "Other", "OTHER", new Vector2(0.5f), Vector2.Zero, new Vector2(300, 120), Color.Black, () => { }, 40);
-            UIContent.CoinBurst(root, button.RectTransform!, icon.RectTransform!, text, configure);
+            UICoinAnimationLayout.CoinBurst(root, button.RectTransform!, icon.RectTransform!, text, configure);
         });
         var screen = run.Runtime.Scene.Instantiate(template, Manager.UIPopupPrefabCreateTransform!);
         run.Frames(1);

@@ -72,7 +72,7 @@ public sealed class SettingsPopupTests
         Tap(run, Child(hud.SceneObject, "SettingsButton"));
         run.Seconds(0.5);
         var popup = run.Runtime.Scene.FindObjectOfType<UIPopupSettings>()!;
-        Assert.Equal(MenuScreens.PopupDim, popup.GetComponent<Image>()!.Color.A, 3);
+        Assert.Equal(UIPopupSettingsLayout.PopupDim, popup.GetComponent<Image>()!.Color.A, 3);
 
         double gameTime = run.Runtime.Clock.TimeAsDouble;
         run.Seconds(1);
@@ -94,7 +94,7 @@ public sealed class SettingsPopupTests
         using var run = StartedAtMenu(dir, out _);
         var menu = run.Runtime.Scene.FindObjectOfType<UIMainMenu>()!;
         var popup = OpenFromMenu(run);
-        Assert.Equal(MenuScreens.PopupDim, popup.GetComponent<Image>()!.Color.A, 3);
+        Assert.Equal(UIPopupSettingsLayout.PopupDim, popup.GetComponent<Image>()!.Color.A, 3);
         // The menu's own blocker adds no darkness of its own.
         Assert.True(menu.BlockImage!.SceneObject.ActiveSelf);
         Assert.Equal(0f, menu.BlockImage.Color.A);

@@ -10,6 +10,32 @@ public static class UIBuilder
     public static readonly Color Gold = Color.FromBytes(255, 200, 40);
     public static readonly Color Cream = Color.FromBytes(255, 246, 228);
 
+    /// <summary>The palette colours, one entry per name.</summary>
+    public static readonly (ColorPalette Name, Color Color)[] Palette =
+    [
+        (ColorPalette.DarkBlue, Color.FromBytes(28, 30, 58)),
+        (ColorPalette.Green, Color.FromBytes(76, 204, 82)),
+        (ColorPalette.Grey, Color.FromBytes(128, 132, 148)),
+        (ColorPalette.Pink, Color.FromBytes(255, 92, 168)),
+        (ColorPalette.White, Color.White),
+        (ColorPalette.LightBlue, Color.FromBytes(110, 200, 255)),
+        (ColorPalette.Black, Color.Black),
+        (ColorPalette.Red, Color.FromBytes(238, 62, 62)),
+        (ColorPalette.GreyBlue, Color.FromBytes(84, 98, 138)),
+        (ColorPalette.Orange, Color.FromBytes(255, 148, 40)),
+        (ColorPalette.Yellow, Color.FromBytes(255, 212, 50)),
+        (ColorPalette.Blue, Color.FromBytes(46, 120, 255)),
+        (ColorPalette.GreyLight, Color.FromBytes(206, 210, 222)),
+        (ColorPalette.GreyLightEkstra, Color.FromBytes(236, 238, 244)),
+    ];
+
+    /// <summary>A palette colour by name.</summary>
+    public static Color P(ColorPalette name)
+    {
+        foreach (var (n, c) in Palette) if (n == name) return c;
+        return Color.White;
+    }
+
     public static SceneObject Node(SceneObject parent, string name)
     {
         var o = new SceneObject(name);
@@ -74,6 +100,23 @@ public static class UIBuilder
         button.AddListener(onClick);
         Label(image.SceneObject, "Label", label, fontSize, Color.White, Darker(face));
         return button;
+    }
+
+    /// <summary>
+    /// The coin counter at the top right: a dark pill, a gold coin and the amount. The icon's pivot is its centre,
+    /// so flying coins land on it; returns the amount's text.
+    /// </summary>
+    public static Text CoinCounter(SceneObject root, out RectTransform icon, float inset = 40f, float width = 360f, float fontSize = 64f)
+    {
+        var coins = Panel(root, "CoinPanel", new Vector2(1f, 0f), new Vector2(-inset, 60), new Vector2(width, 110), Ink.WithAlpha(0.7f), Sprite.Pill);
+        coins.RaycastTarget = false;
+        var image = Panel(coins.SceneObject, "CoinIcon", new Vector2(0f, 0.5f), new Vector2(12, 0), new Vector2(88, 88), Gold, Sprite.Circle);
+        image.RaycastTarget = false;
+        icon = image.RectTransform!.Set(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(0.5f), new Vector2(56, 0), new Vector2(88, 88));
+        var text = Label(coins.SceneObject, "CoinText", "0", fontSize, Gold);
+        text.Alignment = TextAnchor.MiddleRight;
+        Rect(text.SceneObject).Stretch(fontSize / 2f - 2f);
+        return text;
     }
 
     public static Color Darker(Color c, float k = 0.55f) => new(c.R * k, c.G * k, c.B * k, c.A);
