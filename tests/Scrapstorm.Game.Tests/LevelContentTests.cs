@@ -61,7 +61,7 @@ public sealed class LevelContentTests : IDisposable
         float zoneEnd = file.FiringZone.Z + file.FiringZone.Length;
 
         // One firing zone, a trigger the car slides to, at the end of the track.
-        var zones = all.Where(o => LayerOf(o) == "FirePos").ToList();
+        var zones = all.Where(o => LayerOf(o) == PhysicsLayers.FirePos).ToList();
         var zone = Assert.Single(zones);
         Assert.True(zone.GetComponent<BoxCollider>()!.IsTrigger, at);
         Assert.Equal(file.FiringZone.X, zone.Transform.Position.X);
@@ -82,7 +82,7 @@ public sealed class LevelContentTests : IDisposable
         });
 
         // Obstacles: a trigger whose parent breaks; its loose pieces wait hidden and kinematic, on a layer the car passes.
-        var hits = all.Where(o => LayerOf(o) == "Obstacle").ToList();
+        var hits = all.Where(o => LayerOf(o) == PhysicsLayers.Obstacle).ToList();
         Assert.Equal(file.Obstacles.Count, hits.Count);
         foreach (var hit in hits)
         {
@@ -110,7 +110,7 @@ public sealed class LevelContentTests : IDisposable
                 Assert.Same(root.Transform, o.Transform.Parent);
             });
         }
-        Assert.Equal(file.Ramps.Count, all.Count(o => LayerOf(o) == "Jump" && o.GetComponent<BoxCollider>()!.IsTrigger));
+        Assert.Equal(file.Ramps.Count, all.Count(o => LayerOf(o) == PhysicsLayers.Jump && o.GetComponent<BoxCollider>()!.IsTrigger));
 
         // Movers: waypoints apart from the mover, a level heading node first, the intact body takes the hits.
         var movers = all.Select(o => o.GetComponent<WaypointMove>()).OfType<WaypointMove>().ToList();
@@ -150,9 +150,9 @@ public sealed class LevelContentTests : IDisposable
 
         // Gap markers: one probe reach beyond where even the widest car has lost the road, within the pit's stretch
         // and short of its end, so a car that finds them is over the drop and falls; none near the firing zone.
-        var ground = all.Where(o => LayerOf(o) == "Ground").Select(o => Bounds(o.GetComponent<BoxCollider>()!)).ToList();
-        var downs = all.Where(o => LayerOf(o) == "Down").Select(o => Bounds(o.GetComponent<BoxCollider>()!)).ToList();
-        var markers = all.Where(o => LayerOf(o) == "JumpProbe").ToList();
+        var ground = all.Where(o => LayerOf(o) == PhysicsLayers.Ground).Select(o => Bounds(o.GetComponent<BoxCollider>()!)).ToList();
+        var downs = all.Where(o => LayerOf(o) == PhysicsLayers.Down).Select(o => Bounds(o.GetComponent<BoxCollider>()!)).ToList();
+        var markers = all.Where(o => LayerOf(o) == PhysicsLayers.JumpProbe).ToList();
         Assert.Equal(file.Gaps.Sum(g => g.Side == Side.Both ? 2 : 1), markers.Count);
         foreach (var mk in markers)
         {
@@ -329,7 +329,7 @@ public sealed class LevelContentTests : IDisposable
     private static ProbeCar Probe(GameRun run, Vector3 at, Vector3 size)
     {
         var o = run.Runtime.Scene.CreateObject("ProbeCar");
-        o.Layer = PhysicsLayers.Layer("Clone");
+        o.Layer = PhysicsLayers.Layer(PhysicsLayers.Clone);
         o.Transform.Position = at;
         var c = o.AddComponent<BoxCollider>();
         c.Size = size;
@@ -360,7 +360,7 @@ public sealed class LevelContentTests : IDisposable
         float s = side == Side.Left ? -1f : 1f;
         // Driven on at full speed the whole time, as a car still steering would be: it must not wedge on the far edge.
         var probe = Probe(run, new Vector3(s * outward, 0f, gap.Z - 8f), widest ? LastStage : FirstStage);
-        var mask = run.Runtime.Physics.Layers.GetMask("JumpProbe");
+        var mask = run.Runtime.Physics.Layers.GetMask(PhysicsLayers.JumpProbe);
         bool sawMarker = false;
         for (int f = 0; f < 60 * 3 && !probe.Entered.Contains("Down"); f++)
         {
@@ -380,7 +380,7 @@ public sealed class LevelContentTests : IDisposable
     public void No_car_on_the_road_finds_a_pit_marker(int index)
     {
         using var run = Playing(index);
-        var mask = run.Runtime.Physics.Layers.GetMask("JumpProbe");
+        var mask = run.Runtime.Physics.Layers.GetMask(PhysicsLayers.JumpProbe);
         run.Frames();
         foreach (var g in Files[index].Gaps)
             for (float z = g.Z - 5f; z < g.Z + g.Length + 5f; z += 0.5f)

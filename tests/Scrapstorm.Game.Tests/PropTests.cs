@@ -62,7 +62,7 @@ public sealed class PropTests : IDisposable
             for (int i = 0; i < count; i++)
             {
                 var b = Run.Runtime.Scene.CreateObject("Bullet");
-                b.Layer = PhysicsLayers.Layer("Bullet");
+                b.Layer = PhysicsLayers.Layer(PhysicsLayers.Bullet);
                 b.Transform.Position = Damage.Transform.Position + new Vector3(0.1f * i, 0f, 0f);
                 b.AddComponent<BoxCollider>().Size = new Vector3(0.3f);
                 var rb = b.AddComponent<Rigidbody>();

@@ -281,10 +281,10 @@ public sealed class AutoPlayer : IInputSource
             string layer = layers.LayerToName(c.SceneObject.Layer);
             Kind? kind = layer switch
             {
-                MovableScript.CollectableLayer => Kind.Pickup,
-                MovableScript.CoinLayer => Kind.Coin,
-                MovableScript.KeyLayer => Kind.Key,
-                MovableScript.ObstacleLayer => Kind.Obstacle,
+                PhysicsLayers.Collectable => Kind.Pickup,
+                PhysicsLayers.Coin => Kind.Coin,
+                PhysicsLayers.Key => Kind.Key,
+                PhysicsLayers.Obstacle => Kind.Obstacle,
                 "JumpProbe" => Kind.Pit,
                 "Wall" => Kind.Wall,
                 _ => null,

@@ -58,7 +58,7 @@ public sealed class Builds : Component
     /// <summary>Gap (units) within which one box counts as resting on another.</summary>
     private const float Contact = 0.06f;
     private const float WakeTime = 0.1f;
-    private static readonly int BulletLayer = PhysicsLayers.Layer("Bullet");
+    private static readonly int BulletLayer = PhysicsLayers.Layer(PhysicsLayers.Bullet);
 
     private readonly List<BuildPiece> _pieces = new();
     // Pieces whose support may have gone, checked a few a frame: a collapse runs up the building as a wave

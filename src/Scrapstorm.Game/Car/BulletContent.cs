@@ -24,7 +24,7 @@ public static class BulletContent
     /// <summary>Root: the rigid body; child 0: the slug with its collider and the <see cref="Bullet"/>; child 1: the streak.</summary>
     public static Template Bullet(Template spark) => Template.Create("Bullet", root =>
     {
-        int layer = PhysicsLayers.Layer("Bullet");
+        int layer = PhysicsLayers.Layer(PhysicsLayers.Bullet);
         root.Layer = layer;
         var body = root.AddComponent<Rigidbody>();
         body.Mass = Mass;

@@ -57,7 +57,7 @@ public static class CarContent
     {
         var car = scene.CreateObject(CarName);
         car.Tag = GameScene.PlayerTag;
-        car.Layer = layers.Require("Player");
+        car.Layer = layers.Require(PhysicsLayers.Player);
 
         // The first child is what the camera looks at; keep it first.
         Node(car, "CameraTarget", CameraTargetPosition);
@@ -95,10 +95,10 @@ public static class CarContent
         m.CollectParticle = particle;
         m.MainCar = mainCar;
         m.Transformation = stages.ToList();
-        m.LayerAim = layers.GetMask("Default", "Aim");
-        m.LayerWall = layers.GetMask("Wall");
-        m.LayerJump = layers.GetMask("JumpProbe");
-        m.LayerGround = layers.GetMask("Ground");
+        m.LayerAim = layers.GetMask(PhysicsLayers.Default, PhysicsLayers.Aim);
+        m.LayerWall = layers.GetMask(PhysicsLayers.Wall);
+        m.LayerJump = layers.GetMask(PhysicsLayers.JumpProbe);
+        m.LayerGround = layers.GetMask(PhysicsLayers.Ground);
         m.AımCounterColor = AımCounterColor;
         m.CoinSpriteSpawnCount = CoinSpriteSpawnCount;
         m.RayPoint = rayPoint.Transform;

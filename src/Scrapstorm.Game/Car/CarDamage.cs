@@ -14,7 +14,6 @@ public sealed class CarDamage : Component
     public Color LowHealthColor = Color.FromBytes(200, 40, 30);
     private bool TrigerActive = true;
 
-    public const string BulletLayer = "Bullet";
     public const float TintDuration = 0.5f;
 
     /// <summary>Bullet hits counted so far.</summary>
@@ -24,7 +23,7 @@ public sealed class CarDamage : Component
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (!TrigerActive || Physics.Layers.LayerToName(other.SceneObject.Layer) != BulletLayer) return;
+        if (!TrigerActive || Physics.Layers.LayerToName(other.SceneObject.Layer) != PhysicsLayers.Bullet) return;
         TrigerActive = false;
         if (DamageCount > 5)
         {

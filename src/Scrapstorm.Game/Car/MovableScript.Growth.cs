@@ -224,7 +224,7 @@ public sealed partial class MovableScript
         part.SetActive(false);
         var container = part.Transform.Parent ?? Transform;
         var copy = Instantiate(part, container);
-        copy.Layer = Physics.Layers.NameToLayer("Clone");
+        copy.Layer = Physics.Layers.NameToLayer(PhysicsLayers.Clone);
         Destroy(copy, DebrisLife);
         var body = copy.AddComponent<Rigidbody>();
         var box = copy.AddComponent<BoxCollider>();

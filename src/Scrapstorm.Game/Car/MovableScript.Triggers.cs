@@ -7,13 +7,6 @@ namespace Scrapstorm.Game;
 /// <summary>What the car does with the trigger volumes of the track, chosen by the volume's physics layer.</summary>
 public sealed partial class MovableScript
 {
-    public const string CollectableLayer = "Collectable";
-    public const string CoinLayer = "Coin";
-    public const string ObstacleLayer = "Obstacle";
-    public const string KeyLayer = "Key";
-    public const string JumpLayer = "Jump";
-    public const string FirePosLayer = "FirePos";
-    public const string DownLayer = "Down";
 
     /// <summary>Seconds the car takes to glide onto the firing zone's centre line.</summary>
     public const float FirePosSlide = 0.5f;
@@ -28,7 +21,7 @@ public sealed partial class MovableScript
         var obj = other.SceneObject;
         string layer = Physics.Layers.LayerToName(obj.Layer);
 
-        if (layer == CollectableLayer && TrigerActive)
+        if (layer == PhysicsLayers.Collectable && TrigerActive)
         {
             TrigerActive = false;
             var values = AppValueController.Instance;
@@ -43,14 +36,14 @@ public sealed partial class MovableScript
             obj.SetActive(false);
             IncreesThread();
         }
-        if (layer == CoinLayer && TrigerActive)
+        if (layer == PhysicsLayers.Coin && TrigerActive)
         {
             TrigerActive = false;
             obj.SetActive(false);
             PlaySound(SoundID.Coin);
             if (Scene.FindObjectOfType<UIGameplay>() is not null) CollectCoin(obj.Transform.Position);
         }
-        if (layer == ObstacleLayer)
+        if (layer == PhysicsLayers.Obstacle)
         {
             Haptics.Pulse(HapticKind.LightImpact);
             PlaySound(SoundID.ObstacleHit);
@@ -58,7 +51,7 @@ public sealed partial class MovableScript
             obj.SetActive(false);
             IncreesThread(true);
         }
-        if (layer == KeyLayer && TrigerActive)
+        if (layer == PhysicsLayers.Key && TrigerActive)
         {
             obj.SetActive(false);
             PlaySound(SoundID.Pickup);
@@ -71,9 +64,9 @@ public sealed partial class MovableScript
                 values.KeyCountSave();
             }
         }
-        if (layer == JumpLayer) JumpTilt();
-        if (layer == FirePosLayer) EnterFirePos(obj.Transform.Position.X);
-        if (layer == DownLayer)
+        if (layer == PhysicsLayers.Jump) JumpTilt();
+        if (layer == PhysicsLayers.FirePos) EnterFirePos(obj.Transform.Position.X);
+        if (layer == PhysicsLayers.Down)
         {
             Enable = false;
             GameManager.LevelFail = true;

@@ -111,7 +111,7 @@ public static class LevelBuilder
         ContentException Fault(SceneObject? o, string problem) =>
             new($"level file {fileName}: {(o is null ? "" : $"object '{PathOf(o, level.Root)}' ")}{problem}");
 
-        int fire = PhysicsLayers.Layer("FirePos"), obstacle = PhysicsLayers.Layer("Obstacle");
+        int fire = PhysicsLayers.Layer(PhysicsLayers.FirePos), obstacle = PhysicsLayers.Layer(PhysicsLayers.Obstacle);
         if (!all.Any(o => o.Layer == fire && o.GetComponent<BoxCollider>() is { IsTrigger: true }))
             throw Fault(null, "has no firing-zone trigger: the car would never stop to shoot");
         var building = all.FirstOrDefault(o => o.Name == "TargetBuilding");
@@ -249,7 +249,7 @@ public static class LevelBuilder
         var size = new Vector3(x1 - x0, RoadThickness, z1 - z0);
         var o = Visual(parent, name, new Vector3((x0 + x1) / 2f, -RoadThickness / 2f - index * SeamStep, (z0 + z1) / 2f), size, Road);
         o.AddComponent<StoreTint>().Part = StoreTintPart.Road;
-        Solid(o, size, "Ground");
+        Solid(o, size, PhysicsLayers.Ground);
         Visual(o, "Shoulder", new Vector3(0f, -0.12f, 0f), new Vector3(size.X + 0.3f, RoadThickness, size.Z), RoadEdge);
     }
 
@@ -293,7 +293,7 @@ public static class LevelBuilder
                 Visual(gap, "Warning", new Vector3(inner + s * 0.2f, 0.03f, z + 0.5f), new Vector3(0.4f, 0.08f, 1f), lit ? Hazard : HazardDark);
             }
             var marker = Node(gap, "EdgeMarker", new Vector3(s * (rim + 0.3f), 0.9f, -g.Length / 2f + markerLength / 2f));
-            marker.Layer = PhysicsLayers.Layer("JumpProbe");
+            marker.Layer = PhysicsLayers.Layer(PhysicsLayers.JumpProbe);
             marker.AddComponent<BoxCollider>().Size = new Vector3(0.6f, 3f, markerLength);
             for (float z = 0.5f; z < markerLength; z += 2.5f)
             {
@@ -302,7 +302,7 @@ public static class LevelBuilder
             }
             const float Depth = 12f;
             var down = Node(gap, "Down", new Vector3(cx, FallVolumeTop - Depth / 2f, 4f));
-            down.Layer = PhysicsLayers.Layer("Down");
+            down.Layer = PhysicsLayers.Layer(PhysicsLayers.Down);
             var fall = down.AddComponent<BoxCollider>();
             fall.IsTrigger = true;
             fall.Size = new Vector3(w, Depth, g.Length + 8f);
@@ -317,7 +317,7 @@ public static class LevelBuilder
             const float Thick = 0.8f, Height = 1.3f;
             var size = new Vector3(Thick, Height, w.Length);
             var wall = Node(root, $"Wall {index}{(s < 0 ? "L" : "R")}", new Vector3(s * (w.X + Thick / 2f), Height / 2f, w.Z + w.Length / 2f));
-            wall.Layer = PhysicsLayers.Layer("Wall");
+            wall.Layer = PhysicsLayers.Layer(PhysicsLayers.Wall);
             var col = wall.AddComponent<BoxCollider>();
             col.Size = size;
             var face = wall.AddComponent<MeshRenderer>();
@@ -338,7 +338,7 @@ public static class LevelBuilder
     {
         float width = 2f * LevelLoader.CorridorHalfWidth + 1f;
         var pad = Visual(root, "FiringPad", new Vector3(0f, -RoadThickness / 2f - slabsBefore * SeamStep, zone.Z + zone.Length / 2f), new Vector3(width, RoadThickness, zone.Length), ZonePad);
-        Solid(pad, new Vector3(width, RoadThickness, zone.Length), "Ground");
+        Solid(pad, new Vector3(width, RoadThickness, zone.Length), PhysicsLayers.Ground);
         for (float z = 1.5f; z < zone.Length - 1f; z += 3f)
         {
             Visual(pad, "Chevron", new Vector3(-1.6f, RoadThickness / 2f + 0.01f, z - zone.Length / 2f), new Vector3(2.4f, 0.02f, 0.6f), ZoneMark).Transform.LocalEulerAngles = new Vector3(0f, -30f, 0f);
@@ -352,7 +352,7 @@ public static class LevelBuilder
         }
 
         var trigger = Node(root, "FirePos", new Vector3(zone.X, 0f, zone.Z + zone.Length / 2f));
-        trigger.Layer = PhysicsLayers.Layer("FirePos");
+        trigger.Layer = PhysicsLayers.Layer(PhysicsLayers.FirePos);
         var c = trigger.AddComponent<BoxCollider>();
         c.IsTrigger = true;
         c.Center = new Vector3(0f, 1.5f, 0f);
@@ -360,7 +360,7 @@ public static class LevelBuilder
 
         float plazaStart = zone.Z + zone.Length, plazaEnd = buildingZ + PlazaBeyond;
         var plaza = Visual(root, "Plaza", new Vector3(0f, -RoadThickness / 2f - (slabsBefore + 1) * SeamStep, (plazaStart + plazaEnd) / 2f), new Vector3(36f, RoadThickness, plazaEnd - plazaStart), Plaza);
-        Solid(plaza, new Vector3(36f, RoadThickness, plazaEnd - plazaStart), "Ground");
+        Solid(plaza, new Vector3(36f, RoadThickness, plazaEnd - plazaStart), PhysicsLayers.Ground);
     }
 
     private static void BuildBuilding(SceneObject root, BuildingSpec b, float groundY)
@@ -368,7 +368,7 @@ public static class LevelBuilder
         var building = Node(root, "TargetBuilding", new Vector3(0f, groundY, b.Z));
         var builds = building.AddComponent<Builds>();
         builds.builds = new Transform[b.Groups.Count];
-        int aim = PhysicsLayers.Layer("Aim");
+        int aim = PhysicsLayers.Layer(PhysicsLayers.Aim);
         for (int gi = 0; gi < b.Groups.Count; gi++)
         {
             var g = b.Groups[gi];
@@ -409,7 +409,7 @@ public static class LevelBuilder
 
     private static void Pickup(SceneObject root, Vector2 at, int index)
     {
-        var o = TriggerRoot(root, $"Pickup {index}", at, "Collectable", PickupSize, 0.8f);
+        var o = TriggerRoot(root, $"Pickup {index}", at, PhysicsLayers.Collectable, PickupSize, 0.8f);
         var model = Node(o, "Model", new Vector3(0f, 1.1f, 0f));
         model.AddComponent<PickupSpin>().DegreesPerSecond = 140f;
         var core = Visual(model, "Core", Vector3.Zero, new Vector3(0.8f), PartBlue);
@@ -420,7 +420,7 @@ public static class LevelBuilder
 
     private static void Coin(SceneObject root, Vector2 at, int index)
     {
-        var o = TriggerRoot(root, $"Coin {index}", at, "Coin", CoinSize, 0.5f);
+        var o = TriggerRoot(root, $"Coin {index}", at, PhysicsLayers.Coin, CoinSize, 0.5f);
         var model = Node(o, "Model", new Vector3(0f, 0.9f, 0f));
         var spin = model.AddComponent<PickupSpin>();
         spin.DegreesPerSecond = 180f;
@@ -431,7 +431,7 @@ public static class LevelBuilder
 
     private static void Key(SceneObject root, Vector2 at, int index)
     {
-        var o = TriggerRoot(root, $"Key {index}", at, "Key", PickupSize, 0.6f);
+        var o = TriggerRoot(root, $"Key {index}", at, PhysicsLayers.Key, PickupSize, 0.6f);
         var model = Node(o, "Model", new Vector3(0f, 1.2f, 0f));
         model.AddComponent<PickupSpin>().DegreesPerSecond = 100f;
         var bow = Visual(model, "Bow", new Vector3(0f, 0.35f, 0f), new Vector3(0.7f, 0.16f, 0.7f), KeyColor, PrimitiveShape.Cylinder);
@@ -458,7 +458,7 @@ public static class LevelBuilder
         foreach (float x in new[] { -r.Width / 2f, r.Width / 2f })
             Visual(wedge, "Cheek", new Vector3(x, 0f, 0f), new Vector3(0.08f, Height, Length), HazardDark, PrimitiveShape.Wedge);
         var hit = Node(o, "Jump", Vector3.Zero);
-        hit.Layer = PhysicsLayers.Layer("Jump");
+        hit.Layer = PhysicsLayers.Layer(PhysicsLayers.Jump);
         var c = hit.AddComponent<BoxCollider>();
         c.IsTrigger = true;
         c.Center = new Vector3(0f, 1f, 0f);
@@ -522,7 +522,7 @@ public static class LevelBuilder
         var intact = Node(o, "Intact", Vector3.Zero);
         foreach (var p in parts) Visual(intact, "Part", p.At, p.Size, p.Color, p.Shape);
         var broken = Node(o, "Broken", Vector3.Zero);
-        int clone = PhysicsLayers.Layer("Clone");
+        int clone = PhysicsLayers.Layer(PhysicsLayers.Clone);
         foreach (var p in parts)
         {
             var piece = Visual(broken, "Piece", p.At, p.Size, p.Color, p.Shape);
@@ -536,7 +536,7 @@ public static class LevelBuilder
         }
         broken.SetActive(false);
         var hit = Node(o, "Hit", Vector3.Zero);
-        hit.Layer = PhysicsLayers.Layer("Obstacle");
+        hit.Layer = PhysicsLayers.Layer(PhysicsLayers.Obstacle);
         var c = hit.AddComponent<BoxCollider>();
         c.IsTrigger = true;
         c.Center = new Vector3(0f, 1f, 0f);
@@ -595,7 +595,7 @@ public static class LevelBuilder
         var bodySize = mover.Kind == MoverKind.Tank ? new Vector3(2.2f, 0.9f, 3.2f) : new Vector3(2f, 1f, 3.4f);
         var bodyAt = new Vector3(0f, mover.Kind == MoverKind.Tank ? 0.8f : 0.9f, 0f);
         var body = Visual(o, "Body", bodyAt, bodySize, paint);
-        body.Layer = PhysicsLayers.Layer("Aim");
+        body.Layer = PhysicsLayers.Layer(PhysicsLayers.Aim);
         var hit = body.AddComponent<BoxCollider>();
         hit.IsTrigger = true;
         hit.Size = bodySize + new Vector3(0.2f, 1.2f, 0.2f);

@@ -65,7 +65,7 @@ public sealed class BrokenObject : Component
             else
             {
                 rb.AddExplosionForce(ExplosionStrength, centre, ExplosionRadius, ExplosionUpwards, ForceMode.VelocityChange);
-                rb.SceneObject.Layer = PhysicsLayers.Layer("Default");
+                rb.SceneObject.Layer = PhysicsLayers.Layer(PhysicsLayers.Default);
                 rb.Transform.SetParent(grandparent, true);
             }
             Destroy(rb.SceneObject, PieceLife);

@@ -44,7 +44,7 @@ public sealed class CameraSequenceTests : IDisposable
         return m;
     }
 
-    private static int Debris(GameRun run) => run.Runtime.Scene.Roots.Count(o => o.Layer == PhysicsLayers.Layer("Clone") && !o.IsMarkedForDestroy);
+    private static int Debris(GameRun run) => run.Runtime.Scene.Roots.Count(o => o.Layer == PhysicsLayers.Layer(PhysicsLayers.Clone) && !o.IsMarkedForDestroy);
 
     private static SceneObject PartOf(int stage, int part) => Car.Transformation[stage].CarItems[part];
 
@@ -111,7 +111,7 @@ public sealed class CameraSequenceTests : IDisposable
         using var run = InTheZone(7, out _);
         var before = run.Runtime.Scene.Roots.ToHashSet();
         Car.ChangeCamera();
-        var copies = run.Runtime.Scene.Roots.Where(o => !before.Contains(o) && o.Layer == PhysicsLayers.Layer("Clone")).ToList();
+        var copies = run.Runtime.Scene.Roots.Where(o => !before.Contains(o) && o.Layer == PhysicsLayers.Layer(PhysicsLayers.Clone)).ToList();
         Assert.Equal(3, copies.Count);
         Assert.All(copies, c => Assert.NotNull(c.GetComponent<Rigidbody>()));
         // Full size for a second, then gone in 0.7 s.

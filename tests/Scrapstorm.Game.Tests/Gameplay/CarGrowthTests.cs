@@ -251,7 +251,7 @@ public sealed class CarGrowthTests : IDisposable
 
     private static List<SceneObject> Debris(GameRun run)
     {
-        int clone = run.Runtime.Physics.Layers.Require("Clone");
+        int clone = run.Runtime.Physics.Layers.Require(PhysicsLayers.Clone);
         return run.Runtime.Scene.Roots.Where(r => r.Layer == clone && !r.IsDestroyed && !r.IsMarkedForDestroy).ToList();
     }
 

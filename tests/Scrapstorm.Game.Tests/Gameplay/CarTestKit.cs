@@ -15,7 +15,7 @@ public static class CarTestKit
     {
         var ground = new SceneObject("Ground");
         ground.Transform.SetParent(root.Transform, false);
-        ground.Layer = PhysicsLayers.Layer("Ground");
+        ground.Layer = PhysicsLayers.Layer(PhysicsLayers.Ground);
         ground.Transform.LocalPosition = new Vector3(0f, -0.5f, GroundLength / 2f - 30f);
         ground.AddComponent<BoxCollider>().Size = new Vector3(40f, 1f, GroundLength);
     });
