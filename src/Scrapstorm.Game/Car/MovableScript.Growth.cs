@@ -31,6 +31,11 @@ public sealed partial class MovableScript
         (new Vector3(0.019673824f, 1.38f, 0.6161549f), new Vector3(3.289981f, 2.8442552f, 6.52076f)),
     ];
 
+    /// <summary>Half the width of the widest stage's collider: what the level checks and builder leave room for.</summary>
+    public static readonly float WidestHalfWidth = StageColliders.Max(c => c.Size.X) / 2f;
+    /// <summary>Length of the longest stage's collider.</summary>
+    public static readonly float LongestLength = StageColliders.Max(c => c.Size.Z);
+
     /// <summary>How far the previous stage's container shrinks back in when a hit leaves n parts, for stages 1 and 2.</summary>
     private static readonly float[,] FallBackScale =
     {

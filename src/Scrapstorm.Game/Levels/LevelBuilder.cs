@@ -253,12 +253,10 @@ public static class LevelBuilder
         Visual(o, "Shoulder", new Vector3(0f, -0.12f, 0f), new Vector3(size.X + 0.3f, RoadThickness, size.Z), RoadEdge);
     }
 
-    /// <summary>Half the width of the widest car's collider (the last stage, 3.29 wide).</summary>
-    public const float WidestCarHalf = 1.645f;
-    /// <summary>Length of the longest car's collider (the last stage).</summary>
-    public const float LongestCar = 6.52f;
+    public static float WidestCarHalf => MovableScript.WidestHalfWidth;
+    public static float LongestCar => MovableScript.LongestLength;
     /// <summary>Reach of the car's side probes for markers that end steering.</summary>
-    public const float JumpProbeReach = 10f;
+    public const float JumpProbeReach = MovableScript.JumpProbeLength;
     /// <summary>World height of the middle of a pit's dark mouth: above the ground's top (−0.4), below every road top.</summary>
     private const float PitMouthY = -0.36f;
 

@@ -17,13 +17,13 @@ public static class LevelLoader
     public const int MinimumLevels = LevelController.FifthSlot;
 
     /// <summary>The car's centre never leaves x −SteerLimit … SteerLimit.</summary>
-    public const float SteerLimit = 3.5f;
-    /// <summary>Half the width the biggest car sweeps at the steering limit (3.5 plus half of 3.29, rounded up).</summary>
-    public const float CorridorHalfWidth = 5.2f;
+    public const float SteerLimit = MovableScript.TrackHalfWidth;
+    /// <summary>Half the width the biggest car sweeps at the steering limit, rounded up to a tenth.</summary>
+    public static readonly float CorridorHalfWidth = MathF.Ceiling((SteerLimit + MovableScript.WidestHalfWidth) * 10f) / 10f;
     /// <summary>Reach of the car's wall probes: a wall this close to its probe point stops it steering that way.</summary>
-    public const float WallProbeReach = 2f;
+    public const float WallProbeReach = MovableScript.WallProbeLength;
     /// <summary>Walls closer than this leave the car no room to steer.</summary>
-    public const float MinimumWallX = 3.5f;
+    public const float MinimumWallX = SteerLimit;
     /// <summary>A gap must end this far before the firing zone, so a car falling into it never slides on into the zone.</summary>
     public const float GapClearance = 10f;
     /// <summary>A pit must be long enough for the longest car to drop into the fall volume before it meets the far edge.</summary>
