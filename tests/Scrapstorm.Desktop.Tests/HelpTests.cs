@@ -1,5 +1,4 @@
 using System.Text.RegularExpressions;
-using Scrapstorm.Desktop;
 
 namespace Scrapstorm.Desktop.Tests;
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Scrapstorm.Engine;
-using static Scrapstorm.Game.UIBuilder;
 
 namespace Scrapstorm.Game;
 

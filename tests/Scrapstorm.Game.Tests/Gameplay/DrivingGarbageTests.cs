@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using Scrapstorm.Engine;
 using static Scrapstorm.Game.Tests.CarTestKit;
 
 namespace Scrapstorm.Game.Tests;
