@@ -44,7 +44,7 @@ internal sealed class SceneRenderer : IDisposable
         if (camera is null) return;
 
         var camPos = camera.Transform.Position + camera.DrawOffset;
-        var camRot = camera.Transform.Rotation;
+        var camRot = camera.DrawRotation;
         var forward = Vector3.Transform(Vector3.UnitZ, camRot);
         var up = Vector3.Transform(Vector3.UnitY, camRot);
         float aspect = width / (float)Math.Max(1, height);

@@ -26,7 +26,7 @@ public sealed partial class MovableScript
             var values = AppValueController.Instance;
             if (values.IsAlive()) values!.CollectCount++;
             Haptics.Pulse(HapticKind.Selection);
-            PlaySound(SoundID.Pickup);
+            PlayPickupChirp();
             if (CollectParticle is not null)
             {
                 CollectParticle.Transform.Position = obj.Transform.Position;
@@ -53,7 +53,7 @@ public sealed partial class MovableScript
         if (layer == PhysicsLayers.Key && TrigerActive)
         {
             obj.SetActive(false);
-            PlaySound(SoundID.Pickup);
+            PlaySound(SoundID.Key);
             TrigerActive = false;
             var values = AppValueController.Instance;
             if (values.IsAlive())

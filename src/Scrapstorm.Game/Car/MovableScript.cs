@@ -148,6 +148,7 @@ public sealed partial class MovableScript : Component
             }
         }
         Rb = GetComponent<Rigidbody>();
+        FindStageRenderers();
     }
 
     protected override void OnUpdate()
@@ -159,6 +160,7 @@ public sealed partial class MovableScript : Component
         CarMove();
         CarRotate();
         StandStillCheck();
+        UpdateStageBodies();
     }
 
     protected override void OnDestroyed() => _coins.Teardown();
@@ -300,6 +302,7 @@ public sealed partial class MovableScript : Component
             Rb.Drag = 0f;
         }
         AfkTime = 0f;
+        ResetPickupChain();
         TransformationIndex = 0;
         CarItemsIndex = 0;
         // The base car starts each level with its own collider, not the grown one of the last level.
@@ -327,6 +330,8 @@ public sealed partial class MovableScript : Component
             MainCar.Transform.LocalScale = Vector3.One;
             MainCar.SetActive(true);
         }
+        UprightBaseCar();
+        foreach (var flight in _flights.Values) flight.InAir = false;
     }
 
     private void KillPoseTweens()
