@@ -122,4 +122,40 @@ public sealed partial class MovableScript
         MainCar.Transform.LocalPosition = Vector3.Zero;
         MainCar.Transform.LocalEulerAngles = Vector3.Zero;
     }
+
+    private static readonly ParticleBurst DustBurst = ParticlePresets.Dust();
+    private bool _falling;
+
+    /// <summary>Landings after a ramp so far (for a player, for a test).</summary>
+    public int Landings { get; private set; }
+
+    /// <summary>A ramp lifts the car off the road: <see cref="JumpForce"/> upwards, and the whoosh of the take-off.</summary>
+    private void TakeOff()
+    {
+        PlaySound(SoundID.RampTakeOff);
+        if (Rb is null || JumpForce <= 0f) return;
+        var v = Rb.Velocity;
+        Rb.Velocity = new Vector3(v.X, MathF.Max(v.Y, JumpForce), v.Z);
+        IsJumping = true;
+        _falling = false;
+    }
+
+    /// <summary>The car comes down after a ramp: a thump, dust at its wheels and a jolt of the picture.</summary>
+    private void LandingCheck()
+    {
+        if (!IsJumping || Rb is null) return;
+        float vy = Rb.Velocity.Y;
+        if (vy < -1f) _falling = true;
+        // Down on the road again: it was coming down and the road stopped it.
+        if (!_falling || vy < -0.5f) return;
+        IsJumping = false;
+        if (LevelEnded) return;
+        Landings++;
+        PlaySound(SoundID.RampLanding);
+        Runtime.Rendering.PlayBurst(DustBurst, Transform.Position + new Vector3(0f, 0.2f, 0f));
+        MainCamera?.GetComponent<CameraShake>()?.Shake(LandingShakePixels);
+    }
+
+    /// <summary>How far a landing jolts the picture, in window pixels.</summary>
+    public const float LandingShakePixels = 4f;
 }

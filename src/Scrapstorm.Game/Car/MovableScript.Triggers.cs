@@ -73,9 +73,12 @@ public sealed partial class MovableScript
         }
     }
 
-    /// <summary>Nose up, hold the pitch for a second, then level again.</summary>
-    private void JumpTilt() =>
+    /// <summary>Nose up, hold the pitch for a second, then level again; the car takes off over the ramp with a whoosh.</summary>
+    private void JumpTilt()
+    {
         Transform.TweenRotate(new Vector3(-15f, 0f, 0f), 0.4f, RotateMode.Fast).OnComplete(_holdPitch ??= HoldPitch);
+        TakeOff();
+    }
 
     // The ramp's steps, made once: a ramp is taken while driving.
     private Action? _holdPitch, _levelOut;

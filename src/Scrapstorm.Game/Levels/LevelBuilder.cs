@@ -443,7 +443,7 @@ public static class LevelBuilder
     private static void Ramp(SceneObject root, RampSpec r, int index)
     {
         var o = Node(root, $"Ramp {index}", new Vector3(r.X, 0f, r.Z));
-        const float Height = 0.6f, Length = 3f;
+        const float Height = 0.9f, Length = 3.2f;
         var wedge = Visual(o, "Wedge", new Vector3(0f, Height / 2f, 0f), new Vector3(r.Width, Height, Length), RampFace, PrimitiveShape.Wedge);
         // Dark bands across the slope and dark cheeks, so the ramp reads from behind the car.
         float slope = MathF.Atan2(Height, Length) * MathUtil.Rad2Deg;
