@@ -73,19 +73,20 @@ public static class ParticlePresets
     /// <summary>A burst of white light round the car as it reaches a new stage.</summary>
     public static ParticleBurst StageFlash() => new()
     {
-        Count = 8,
-        StartColor = new(1f, 1f, 1f, 0.95f),
-        EndColor = new(1f, 0.95f, 0.7f, 0.9f),
-        MinSpeed = 0.2f,
-        MaxSpeed = 1.2f,
-        MinLifetime = 0.18f,
-        MaxLifetime = 0.3f,
-        Size = 2.6f,
-        EndSizeFactor = 1.8f,
+        Count = 10,
+        StartColor = new(1f, 1f, 0.92f, 0.85f),
+        EndColor = new(1f, 0.9f, 0.45f, 0.75f),
+        MinSpeed = 2f,
+        MaxSpeed = 4f,
+        MinLifetime = 0.15f,
+        MaxLifetime = 0.28f,
+        Size = 1.3f,
+        EndSizeFactor = 2.2f,
         Gravity = 0f,
-        Drag = 2f,
+        Drag = 4f,
         UpwardBias = 0.3f,
         Round = true,
+        Glow = true,
     };
 
     /// <summary>The thick puff that hides an old stage's body as the new stage's first part lands.</summary>
