@@ -61,8 +61,10 @@ public sealed class UILevelSuccess : Component
         SetText(NoThanksText, texts.NoThanksText);
     }
 
+    /// <summary>The delay counts from the screen's entrance.</summary>
     public IEnumerator<Wait> WaitForNoThanks()
     {
+        if (!ScreenEntrance.Entered(this)) yield return GetComponent<ScreenEntrance>()!.UntilEntered();
         yield return Wait.Seconds(NoThanksDelay);
         NoThanksButtonObject?.SetActive(true);
     }
@@ -70,7 +72,7 @@ public sealed class UILevelSuccess : Component
     /// <summary>Handler of the double-coins button.</summary>
     public void SetRewardButton()
     {
-        if (_chosen) return;
+        if (_chosen || !ScreenEntrance.Entered(this)) return;
         var ads = AdsManager.Instance;
         ads?.ShowAdReward(ads.reward2X);
     }
@@ -78,7 +80,7 @@ public sealed class UILevelSuccess : Component
     /// <summary>Handler of the no-thanks button.</summary>
     public void SetNoThanksButton()
     {
-        if (_chosen) return;
+        if (_chosen || !ScreenEntrance.Entered(this)) return;
         CloseChoices();
         var values = AppValueController.Instance;
         var target = values is not null && values.KeyCount >= 3 ? UIPrefabNames.UIChestReward : UIPrefabNames.MainMenu;
