@@ -60,7 +60,7 @@ public static class Program
             if (!cl.TestScene) GameApp.PrepareInBackground();
             var loading = Task.Run(() =>
             {
-                folder = DataFolder.Open(dataDir, options.PreferencesFileName);
+                folder = DataFolder.Open(dataDir, options.PreferencesFileName, options.LockFileName);
                 if (cl.Reset)
                     foreach (var f in new[] { options.PreferencesFileName, options.PreferencesFileName + ".bak" })
                         File.Delete(Path.Combine(dataDir, f));
