@@ -92,7 +92,7 @@ public sealed class DataFolderTrustTests
 
         var (code, output) = WindowTests.Run(null, "--headless", "--frames", "30", "--data-dir", data);
         Assert.True(code == 0, output);
-        var names = Directory.GetFiles(data).Select(Path.GetFileName).Order().ToArray();
+        var names = Directory.GetFiles(data).Select(f => Path.GetFileName(f)).Order().ToArray();
         Assert.Equal(["analytics.jsonl", "prefs.json", "prefs.json.bak", "scrapstorm.lock", "scrapstorm.log"], names);
         Assert.True(LogSays(data, "removed what a killed copy left"), "the log does not say what was removed");
     }
