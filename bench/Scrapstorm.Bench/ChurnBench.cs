@@ -41,12 +41,12 @@ public static class ChurnBench
         private readonly Stack<OneFrameBody> _bodies = new();
         private readonly Action _onComplete;
         private readonly Action<float> _setFloat;
-        private float _sink;
+        public float Sink;
 
         public Churner()
         {
             _onComplete = () => Completed++;
-            _setFloat = v => _sink = v;
+            _setFloat = v => Sink = v;
         }
 
         protected override void OnUpdate()

@@ -37,12 +37,10 @@ public static class LoopBench
     /// <summary>A routine that waits and a tween that is restarted only rarely, as the game does.</summary>
     private sealed class Pulser : Component
     {
-        private Tween _tween;
-
         protected override void OnStart()
         {
             StartRoutine(Waiting());
-            _tween = Transform.TweenLocalPosition(new Vector3(0, 1, 0), 1e6f, Ease.Linear);
+            Transform.TweenLocalPosition(new Vector3(0, 1, 0), 1e6f, Ease.Linear);
         }
 
         private IEnumerator<Wait> Waiting()

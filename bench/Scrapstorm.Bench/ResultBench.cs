@@ -10,7 +10,7 @@ namespace Scrapstorm.Bench;
 /// </summary>
 public static class ResultBench
 {
-    public static int Run(string[] args)
+    public static int Run(string[] _)
     {
         var dataDir = Path.Combine(Path.GetTempPath(), "scrapstorm-bench-" + Guid.NewGuid().ToString("N"));
         try

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Numerics;
 using Scrapstorm.Engine;
 using Scrapstorm.Game;
 
@@ -285,7 +284,7 @@ internal static class Driver
     /// <summary>Managed bytes the player itself allocated while reading the pointer: a test driver's, not the game's.</summary>
     public static long PlayerBytes;
 
-    public static IInputSource Create(Runtime runtime, ScriptedInput input)
+    public static IInputSource Create(Runtime runtime, ScriptedInput _)
     {
         var player = new Metered(new AutoPlayer(runtime, 1000));
         runtime.Pointer.Source = player;

@@ -63,19 +63,19 @@ internal sealed unsafe class UIRenderer : IDisposable
         switch (im.FillMethod)
         {
             case FillMethod.Horizontal:
-            {
-                float w = rect.Width * f;
-                float x = im.FillOrigin == 1 ? rect.X + rect.Width - w : rect.X;
-                Clipped(im.Sprite, rect, color, x, rect.Y, w, rect.Height);
-                break;
-            }
+                {
+                    float w = rect.Width * f;
+                    float x = im.FillOrigin == 1 ? rect.X + rect.Width - w : rect.X;
+                    Clipped(im.Sprite, rect, color, x, rect.Y, w, rect.Height);
+                    break;
+                }
             case FillMethod.Vertical:
-            {
-                float h = rect.Height * f;
-                float y = im.FillOrigin == 1 ? rect.Y : rect.Y + rect.Height - h;
-                Clipped(im.Sprite, rect, color, rect.X, y, rect.Width, h);
-                break;
-            }
+                {
+                    float h = rect.Height * f;
+                    float y = im.FillOrigin == 1 ? rect.Y : rect.Y + rect.Height - h;
+                    Clipped(im.Sprite, rect, color, rect.X, y, rect.Width, h);
+                    break;
+                }
             default:
                 DrawRadial(im, rect, color, f);
                 break;

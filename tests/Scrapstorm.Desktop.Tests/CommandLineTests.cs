@@ -1,4 +1,3 @@
-using Scrapstorm.Desktop;
 
 namespace Scrapstorm.Desktop.Tests;
 

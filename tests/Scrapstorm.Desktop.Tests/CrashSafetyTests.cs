@@ -95,7 +95,9 @@ public sealed class CrashSafetyTests
     {
         var psi = new ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, "scrapstorm"))
         {
-            UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = false,
+            UseShellExecute = false,
+            RedirectStandardError = true,
+            RedirectStandardOutput = false,
         };
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment.Remove("DISPLAY");

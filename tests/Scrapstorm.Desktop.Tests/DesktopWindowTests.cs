@@ -145,7 +145,7 @@ public sealed class DesktopWindowTests : IClassFixture<DisplayFixture>
     }
 
     [Fact]
-    public void F11_switches_to_the_full_screen_and_back_and_the_window_has_the_icon_the_game_draws()
+    public async Task F11_switches_to_the_full_screen_and_back_and_the_window_has_the_icon_the_game_draws()
     {
         Assert.True(File.Exists("/usr/bin/xdotool"), "this test presses keys with xdotool (apt-get install xdotool)");
         using var dir = new TempDir();
@@ -171,7 +171,7 @@ public sealed class DesktopWindowTests : IClassFixture<DisplayFixture>
             Thread.Sleep(1500);
             Assert.Equal((540, 960), Geometry(window));
             Tool("xdotool", "key", "F11");
-            var (code, stderr) = game.Result;
+            var (code, stderr) = await game;
             Assert.True(code == 0, $"exit code {code}: {stderr}");
             var png = Png.Read(shot);
             Assert.Equal(screen, (png.Width, png.Height));

@@ -1,5 +1,4 @@
 using System.Text.RegularExpressions;
-using Scrapstorm.Desktop;
 
 namespace Scrapstorm.Desktop.Tests;
 
@@ -19,8 +18,18 @@ public sealed class HelpTests
     /// <summary>A value each option taking one accepts (every other option is a switch).</summary>
     private static readonly Dictionary<string, string> Values = new()
     {
-        ["--data-dir"] = "/tmp/x", ["--seconds"] = "2", ["--frames"] = "3", ["--screenshot"] = "a.png", ["--window"] = "540x960",
-        ["--seed"] = "1", ["--levels"] = "/tmp/l", ["--autoplay"] = "1", ["--ads"] = "fail", ["--level"] = "/tmp/l/level01.json", ["--record"] = "r.rec", ["--replay"] = "r.rec",
+        ["--data-dir"] = "/tmp/x",
+        ["--seconds"] = "2",
+        ["--frames"] = "3",
+        ["--screenshot"] = "a.png",
+        ["--window"] = "540x960",
+        ["--seed"] = "1",
+        ["--levels"] = "/tmp/l",
+        ["--autoplay"] = "1",
+        ["--ads"] = "fail",
+        ["--level"] = "/tmp/l/level01.json",
+        ["--record"] = "r.rec",
+        ["--replay"] = "r.rec",
     };
 
     [Fact]

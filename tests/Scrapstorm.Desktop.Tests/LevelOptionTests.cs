@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Scrapstorm.Desktop;
 
 namespace Scrapstorm.Desktop.Tests;
 

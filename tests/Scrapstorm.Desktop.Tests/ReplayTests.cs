@@ -1,6 +1,5 @@
 using System.Numerics;
 using System.Text.Json;
-using Scrapstorm.Desktop;
 using Scrapstorm.Engine;
 using Scrapstorm.Game;
 
@@ -49,7 +48,7 @@ public sealed class ReplayTests
         return JsonSerializer.Serialize(o);
     }).ToList();
 
-    private static (int Code, string Err) Main(params string[] args)
+    private static (int Code, string Err) RunInProcess(params string[] args)
     {
         var err = new StringWriter();
         var old = Console.Error;
@@ -74,7 +73,7 @@ public sealed class ReplayTests
         Assert.Contains(" keys Right Right\n", text);
         Assert.DoesNotContain("arg --headless", text);
 
-        var (code, err) = Main("--headless", "--replay", file, "--data-dir", replayed);
+        var (code, err) = RunInProcess("--headless", "--replay", file, "--data-dir", replayed);
         Assert.True(code == 0, err);
         Assert.Equal(Prefs(recorded), Prefs(replayed));
         var lines = Lines(replayed);
@@ -87,12 +86,12 @@ public sealed class ReplayTests
     {
         using var temp = new TempDir();
         string home = temp.File("home"), file = temp.File("run.rec");
-        var (code, err) = Main("--headless", "--frames", "30", "--record", file, "--data-dir", temp.File("recorded"));
+        var (code, err) = RunInProcess("--headless", "--frames", "30", "--record", file, "--data-dir", temp.File("recorded"));
         Assert.True(code == 0, err);
         Assert.EndsWith("end 30\n", File.ReadAllText(file));
         var old = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
         Environment.SetEnvironmentVariable("XDG_DATA_HOME", home);
-        try { (code, err) = Main("--headless", "--replay", file); }
+        try { (code, err) = RunInProcess("--headless", "--replay", file); }
         finally { Environment.SetEnvironmentVariable("XDG_DATA_HOME", old); }
         Assert.True(code == 0, err);
         Assert.False(Directory.Exists(home), "the replay wrote into the default data folder");
@@ -141,16 +140,16 @@ public sealed class ReplayTests
     }
 
     [Fact]
-    public void Two_processes_with_the_same_seed_play_the_same_game()
+    public async Task Two_processes_with_the_same_seed_play_the_same_game()
     {
         using var temp = new TempDir();
         string first = temp.File("first"), second = temp.File("second");
         string[] Args(string dir) => ["--headless", "--autoplay", "12", "--seed", "5", "--data-dir", dir];
         // Side by side, as separate processes: each seeds its own hashing, which must not reach the game.
         var runs = new[] { first, second }.Select(dir => Task.Run(() => WindowTests.Run(null, Args(dir)))).ToArray();
-        Task.WaitAll(runs);
-        var (code1, out1) = runs[0].Result;
-        var (code2, out2) = runs[1].Result;
+        var results = await Task.WhenAll(runs);
+        var (code1, out1) = results[0];
+        var (code2, out2) = results[1];
         Assert.True(code1 == 0, out1);
         Assert.True(code2 == 0, out2);
         Assert.Contains("\"levels\":12", out1);
@@ -184,7 +183,7 @@ public sealed class ReplayTests
         using var temp = new TempDir();
         string file = temp.File("bad.rec");
         if (text is not null) File.WriteAllText(file, text);
-        var (code, err) = Main("--headless", "--replay", file, "--data-dir", temp.File("data"));
+        var (code, err) = RunInProcess("--headless", "--replay", file, "--data-dir", temp.File("data"));
         Assert.Equal(2, code);
         Assert.Contains(message, err);
         Assert.Single(err.TrimEnd('\n').Split('\n'));

@@ -1,5 +1,4 @@
 using System.Text.Json;
-using Scrapstorm.Engine;
 using static Scrapstorm.Game.Tests.ResultKit;
 using static Scrapstorm.Game.Tests.UITestKit;
 

@@ -1,5 +1,4 @@
 using System.Text.Json;
-using Scrapstorm.Engine;
 
 namespace Scrapstorm.Game.Tests;
 
@@ -90,10 +89,26 @@ public sealed class AutoPlayerTests : IDisposable
     }
 
     [Theory]
-    [InlineData(0)] [InlineData(1)] [InlineData(2)] [InlineData(3)] [InlineData(4)]
-    [InlineData(5)] [InlineData(6)] [InlineData(7)] [InlineData(8)] [InlineData(9)]
-    [InlineData(10)] [InlineData(11)] [InlineData(12)] [InlineData(13)] [InlineData(14)]
-    [InlineData(15)] [InlineData(16)] [InlineData(17)] [InlineData(18)] [InlineData(19)]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    [InlineData(6)]
+    [InlineData(7)]
+    [InlineData(8)]
+    [InlineData(9)]
+    [InlineData(10)]
+    [InlineData(11)]
+    [InlineData(12)]
+    [InlineData(13)]
+    [InlineData(14)]
+    [InlineData(15)]
+    [InlineData(16)]
+    [InlineData(17)]
+    [InlineData(18)]
+    [InlineData(19)]
     public void Every_shipped_level_can_be_driven_to_its_end_without_the_car_getting_stuck(int level)
     {
         File.WriteAllText(_dir.File("prefs.json"), $"{{\"LevelIndex\":{level},\"ActualID\":{level}}}");

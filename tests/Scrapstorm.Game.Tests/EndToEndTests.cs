@@ -1,5 +1,4 @@
 using System.Text.Json;
-using Scrapstorm.Engine;
 
 namespace Scrapstorm.Game.Tests;
 

@@ -177,6 +177,21 @@ public sealed class PropTests : IDisposable
     }
 
     [Fact]
+    public void A_payout_reaches_the_disk_in_one_save_when_its_last_coin_lands()
+    {
+        using var s = new Setup(_dir.Path, coins: 10);
+        int OnDisk() => new PreferenceStore(_dir.File("prefs.json"), null, new PreferenceStoreOptions { ReadOnly = true }).GetInt("MONEY") - s.Balance;
+        s.Hits(7);
+        s.Run.Seconds(1.2);
+        Assert.InRange(s.Gained, 5, 9);
+        Assert.Equal(0, OnDisk());
+        s.Run.Seconds(0.6);
+        Assert.Equal(10, s.Gained);
+        Assert.Equal(10, OnDisk());
+        Assert.False(s.Run.Prefs.HasUnsavedChanges);
+    }
+
+    [Fact]
     public void The_payout_clears_the_clone_tagged_objects_when_it_ends()
     {
         using var s = new Setup(_dir.Path, coins: 10);

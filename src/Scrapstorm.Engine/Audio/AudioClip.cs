@@ -24,7 +24,9 @@ public sealed class AudioClip
         if (sampleRate <= 0 || channels <= 0) throw new ArgumentOutOfRangeException(nameof(sampleRate), "sample rate and channels must be positive");
         return new AudioClip(name)
         {
-            Samples = samples, SampleRate = sampleRate, Channels = channels,
+            Samples = samples,
+            SampleRate = sampleRate,
+            Channels = channels,
             Length = samples.Length / (float)(sampleRate * channels),
         };
     }

@@ -59,12 +59,12 @@ internal static class Cloner
         {
             var value = f.GetValue(target);
             if (value is null) continue;
-            var mapped = CopyValue(value, f.FieldType, map);
+            var mapped = CopyValue(value, map);
             if (!ReferenceEquals(mapped, value)) f.SetValue(target, mapped);
         }
     }
 
-    private static object? CopyValue(object value, Type declared, Dictionary<object, object> map)
+    private static object? CopyValue(object value, Dictionary<object, object> map)
     {
         if (value is SceneObject or Transform or Component)
             return map.TryGetValue(value, out var m) ? m : value;
@@ -81,7 +81,7 @@ internal static class Cloner
                 for (int i = 0; i < copy.Length; i++)
                 {
                     var v = copy.GetValue(i);
-                    if (v is not null) copy.SetValue(CopyValue(v, elem, map), i);
+                    if (v is not null) copy.SetValue(CopyValue(v, map), i);
                 }
             return copy;
         }
@@ -90,7 +90,7 @@ internal static class Cloner
             var list = (IList)Activator.CreateInstance(type, ((ICollection)value).Count)!;
             map[value] = list;
             var elem = type.GetGenericArguments()[0];
-            foreach (var v in (IList)value) list.Add(v is null ? null : CopyValue(v, elem, map));
+            foreach (var v in (IList)value) list.Add(v is null ? null : CopyValue(v, map));
             return list;
         }
         if (type.IsDefined(typeof(SerializableAttribute), false) && !type.IsDefined(typeof(CompilerGeneratedAttribute), false))

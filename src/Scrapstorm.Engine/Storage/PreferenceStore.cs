@@ -127,11 +127,14 @@ public sealed class PreferenceStore
     /// </summary>
     public PreferenceHold Hold()
     {
-        _holdDepth++;
+        BeginHold();
         return new PreferenceHold(this);
     }
 
-    internal void EndHold()
+    /// <summary>A <see cref="Hold"/> without the object, for holds taken in play, where nothing may be allocated; pair each with <see cref="EndHold"/>.</summary>
+    public void BeginHold() => _holdDepth++;
+
+    public void EndHold()
     {
         if (_holdDepth == 0 || --_holdDepth > 0) return;
         Flush();

@@ -88,27 +88,27 @@ public static class TweenExtensions
         switch (mode)
         {
             case RotateMode.Shortest:
-            {
-                var s = Start(local ? TweenKind.LocalRotation : TweenKind.Rotation, t.SceneObject, t, t, duration, ease);
-                s.FromRotation = start;
-                s.ToRotation = MathUtil.Euler(toEuler);
-                return new Tween(s);
-            }
+                {
+                    var s = Start(local ? TweenKind.LocalRotation : TweenKind.Rotation, t.SceneObject, t, t, duration, ease);
+                    s.FromRotation = start;
+                    s.ToRotation = MathUtil.Euler(toEuler);
+                    return new Tween(s);
+                }
             case RotateMode.LocalAxisAdd:
-            {
-                var s = Start(local ? TweenKind.LocalAxisAdd : TweenKind.AxisAdd, t.SceneObject, t, t, duration, ease);
-                s.FromRotation = start;
-                s.To = new Vector4(toEuler, 0f);
-                return new Tween(s);
-            }
+                {
+                    var s = Start(local ? TweenKind.LocalAxisAdd : TweenKind.AxisAdd, t.SceneObject, t, t, duration, ease);
+                    s.FromRotation = start;
+                    s.To = new Vector4(toEuler, 0f);
+                    return new Tween(s);
+                }
             default:
-            {
-                var from = MathUtil.ToEuler(start);
-                var to = toEuler;
-                if (mode == RotateMode.Fast)
-                    to = from + new Vector3(MathUtil.DeltaAngle(from.X, toEuler.X), MathUtil.DeltaAngle(from.Y, toEuler.Y), MathUtil.DeltaAngle(from.Z, toEuler.Z));
-                return Vector(t, local ? TweenKind.LocalEuler : TweenKind.Euler, from, to, duration, ease);
-            }
+                {
+                    var from = MathUtil.ToEuler(start);
+                    var to = toEuler;
+                    if (mode == RotateMode.Fast)
+                        to = from + new Vector3(MathUtil.DeltaAngle(from.X, toEuler.X), MathUtil.DeltaAngle(from.Y, toEuler.Y), MathUtil.DeltaAngle(from.Z, toEuler.Z));
+                    return Vector(t, local ? TweenKind.LocalEuler : TweenKind.Euler, from, to, duration, ease);
+                }
         }
     }
 

@@ -93,17 +93,17 @@ internal sealed class TweenState
             case TweenKind.Position: ((Transform)Target!).Position = xyz; break;
             case TweenKind.LocalPosition: ((Transform)Target!).LocalPosition = xyz; break;
             case TweenKind.PositionAxis:
-            {
-                var tr = (Transform)Target!;
-                tr.Position = WithAxis(tr.Position, Axis, v.X);
-                break;
-            }
+                {
+                    var tr = (Transform)Target!;
+                    tr.Position = WithAxis(tr.Position, Axis, v.X);
+                    break;
+                }
             case TweenKind.LocalPositionAxis:
-            {
-                var tr = (Transform)Target!;
-                tr.LocalPosition = WithAxis(tr.LocalPosition, Axis, v.X);
-                break;
-            }
+                {
+                    var tr = (Transform)Target!;
+                    tr.LocalPosition = WithAxis(tr.LocalPosition, Axis, v.X);
+                    break;
+                }
             case TweenKind.Scale: ((Transform)Target!).LocalScale = xyz; break;
             case TweenKind.Rotation: ((Transform)Target!).Rotation = Quaternion.Slerp(FromRotation, ToRotation, t); break;
             case TweenKind.LocalRotation: ((Transform)Target!).LocalRotation = Quaternion.Slerp(FromRotation, ToRotation, t); break;

@@ -26,13 +26,16 @@ public sealed class CoinSprite : Component
     internal static void Settle(int coins) => _pending = Math.Max(0, _pending - coins);
 
     /// <summary>Starts the flight from <paramref name="from"/> to <paramref name="to"/> (window pixels) over <paramref name="duration"/> seconds, default ease.</summary>
-    public void Fly(Vector3 from, Vector3 to, float duration)
+    public void Fly(Vector3 from, Vector3 to, float duration, CoinPayout? payout = null)
     {
         Transform.Position = from;
+        _payout = payout;
         if (!_owed) Promise(1);
         _owed = true;
         Transform.TweenPosition(to, duration).OnComplete(_land ??= Land);
     }
+
+    private CoinPayout? _payout;
 
     // Made once per sprite: a pooled sprite flies many times.
     private Action? _land;
@@ -48,10 +51,14 @@ public sealed class CoinSprite : Component
         if (!_owed) return;
         _owed = false;
         Settle(1);
-        if (!AppValueController.Instance.IsAlive()) return;
-        AppValueController.Instance!.GameMoneyEconomy(1);
-        var hud = SceneObject.Scene?.FindObjectOfType<UIGameplay>();
-        hud?.UIUpdate();
+        if (AppValueController.Instance.IsAlive())
+        {
+            AppValueController.Instance!.GameMoneyEconomy(1);
+            SceneObject.Scene?.FindObjectOfType<UIGameplay>()?.UIUpdate();
+        }
+        var payout = _payout;
+        _payout = null;
+        payout?.Landed();
     }
 
     protected override void OnDestroyed() => Credit();

@@ -34,7 +34,7 @@ public sealed partial class MovableScript
             {
                 if (!PartShown(0, Stage0GunPart))
                 {
-                    FailAtFiringZone();
+                    FailLevel(report: true);
                     return;
                 }
                 Ready();
@@ -165,16 +165,4 @@ public sealed partial class MovableScript
 
     private static SceneObject? ChildOf(SceneObject? o, int index) =>
         o is not null && index < o.Transform.ChildCount ? o.Transform.GetChild(index).SceneObject : null;
-
-    /// <summary>Stage 0 without its gun: the level is lost where the car stands; the camera stays put.</summary>
-    private void FailAtFiringZone()
-    {
-        UIManager.Instance?.UICreatePrefabs(UIPrefabNames.UILevelFail);
-        ReportFail();
-        GameManager.LevelFail = true;
-        isStart = true;
-        Enable = false;
-        if (Rb is not null) Rb.Velocity = Vector3.Zero;
-        EndRun();
-    }
 }

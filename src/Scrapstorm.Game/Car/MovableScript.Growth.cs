@@ -170,13 +170,7 @@ public sealed partial class MovableScript
         int s = TransformationIndex, n = CarItemsIndex;
         if (MainCar is not null && MainCar.ActiveSelf && s == 0 && n == 0)
         {
-            UIManager.Instance?.UICreatePrefabs(UIPrefabNames.UILevelFail);
-            ReportFail();
-            GameManager.LevelFail = true;
-            isStart = true;
-            Enable = false;
-            if (Rb is not null) Rb.Velocity = Vector3.Zero;
-            EndRun();
+            FailLevel(report: true);
             return;
         }
         if ((uint)s >= (uint)Transformation.Count) return;

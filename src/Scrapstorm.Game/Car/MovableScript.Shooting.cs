@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Scrapstorm.Engine;
 
@@ -28,9 +27,6 @@ public sealed partial class MovableScript
     public const float CannonPush = 60f;
 
     private Builds? _builds;
-    // The timer's texts, made once per shown value, so the countdown allocates nothing after its first run.
-    private static readonly string?[] TimerTexts = new string?[1601];
-    private readonly char[] _timerChars = new char[16];
     private readonly SceneObject?[] _volley = new SceneObject?[4];
 
     /// <summary>The target building of the level being played, if there is one.</summary>
@@ -57,24 +53,7 @@ public sealed partial class MovableScript
             JudgeTimeOut();
         }
         var text = FireTextObjcetTemp?.GetComponent<Text>();
-        if (text is not null) text.Value = TimerText(FireTimer);
-    }
-
-    /// <summary><paramref name="seconds"/> with two decimals, the same in every locale.</summary>
-    public string TimerText(float seconds)
-    {
-        if (!seconds.TryFormat(_timerChars, out int n, "F2", CultureInfo.InvariantCulture)) return seconds.ToString("F2", CultureInfo.InvariantCulture);
-        var chars = new ReadOnlySpan<char>(_timerChars, 0, n);
-        // "12.34" → 1234: the slot of every text the countdown can show.
-        int key = 0;
-        foreach (char c in chars)
-        {
-            if (c == '.') continue;
-            if (c < '0' || c > '9') return chars.ToString();
-            key = key * 10 + (c - '0');
-            if (key >= TimerTexts.Length) return chars.ToString();
-        }
-        return TimerTexts[key] ??= chars.ToString();
+        if (text is not null) text.Value = UIGameplay.TimerText(FireTimer);
     }
 
     /// <summary>The early win: under 30 % standing while the last seconds have not begun.</summary>
@@ -127,9 +106,7 @@ public sealed partial class MovableScript
         {
             Runtime.Log.Info("FAİL");
             PlaySound(SoundID.Fail);
-            UIManager.Instance?.UICreatePrefabs(UIPrefabNames.UILevelFail);
-            GameManager.LevelFail = true;
-            isStart = true;
+            FailLevel(report: false);
         }
         IsShooting = false;
         Enable = false;

@@ -119,7 +119,6 @@ public sealed partial class MovableScript : Component
 
     private BoxCollider? _collider;
     private Routine? _tiltRoutine;
-    private PreferenceHold? _saveHold;
 
     protected override void OnCreate() => Singleton.Unique(ref Instance, this);
 
@@ -153,8 +152,7 @@ public sealed partial class MovableScript : Component
 
     protected override void OnUpdate()
     {
-        HoldSavesWhileDriving();
-        LaunchDueCoins();
+        if (_coins.Launching) _coins.Step(Time.TimeAsDouble);
         if (IsFireTimer) FireTimerStep();
         TrigerActive = true;
         Shooting();
@@ -163,32 +161,7 @@ public sealed partial class MovableScript : Component
         StandStillCheck();
     }
 
-    /// <summary>
-    /// While the car drives, the coins and keys it picks up are kept in memory (balance, counter and store read
-    /// them at once) and written in one save when the drive stops: the firing zone, a fall or a crash, the
-    /// settings popup, the window losing focus, the reset, the game quitting. A save each time would stall the
-    /// frame on the disk and make garbage; a kill mid-drive costs that drive's pickups, never anything saved before.
-    /// </summary>
-    private void HoldSavesWhileDriving()
-    {
-        bool driving = Enable && !IsShooting && !IsCameraMove && !LevelEnded && Runtime.HasFocus;
-        if (driving && _saveHold is null) _saveHold = Runtime.Prefs.Hold();
-        else if (!driving) ReleaseSaves();
-    }
-
-    private void ReleaseSaves()
-    {
-        var hold = _saveHold;
-        _saveHold = null;
-        hold?.Dispose();
-    }
-
-    protected override void OnDeactivate() => ReleaseSaves();
-    protected override void OnDestroyed()
-    {
-        PayUnlaunchedCoins();
-        ReleaseSaves();
-    }
+    protected override void OnDestroyed() => _coins.Teardown();
 
     /// <summary>The camera keeps looking at the car, tilted down at a fixed angle.</summary>
     protected override void OnLateUpdate()
@@ -271,11 +244,7 @@ public sealed partial class MovableScript : Component
         if (AfkTime > StandStillLimit && oneMore)
         {
             oneMore = false;
-            UIManager.Instance?.UICreatePrefabs(UIPrefabNames.UILevelFail);
-            ReportFail();
-            GameManager.LevelFail = true;
-            isStart = true;
-            EndRun();
+            FailLevel(report: true);
         }
     }
 
@@ -391,11 +360,19 @@ public sealed partial class MovableScript : Component
         Rb.Drag = StoppedDrag;
     }
 
-    private void ReportFail()
+    /// <summary>
+    /// The one way a level is lost: the failed screen, the Fail event where this loss reports one, the failure
+    /// flags, and the car stopped with the level latched.
+    /// </summary>
+    private void FailLevel(bool report)
     {
+        UIManager.Instance?.UICreatePrefabs(UIPrefabNames.UILevelFail);
         var levels = LevelController.Instance;
-        if (levels.IsAlive())
+        if (report && levels.IsAlive())
             GamePlatform.Of(Runtime).Analytics.ProgressionEvent(ProgressionStatus.Fail, LevelController.LevelText(levels!.CurrentLevelIndex));
+        GameManager.LevelFail = true;
+        isStart = true;
+        EndRun();
     }
 
     private Camera? FindMainCamera()

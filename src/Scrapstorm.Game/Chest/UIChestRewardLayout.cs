@@ -91,30 +91,7 @@ public static class UIChestRewardLayout
         UIBuilder.Rect(amount.SceneObject).Place(new Vector2(0.5f, 1f), new Vector2(0, -10), new Vector2(290, 100));
         reward.SetActive(false);
 
-        var coins = box.AddComponent<UICoinAnimation>();
+        var coins = UICoinAnimationLayout.Add(box, UICoinAnimationLayout.ChestBox, flying, box.GetComponent<RectTransform>()!, counter, counterText, block);
         coins.chest = true;
-        coins.CoinPrefab = FlyingCoin();
-        coins.CoinsParent = flying;
-        coins.SpawnCoinCount = 8;
-        coins.RewardButtonRectTransform = box.GetComponent<RectTransform>();
-        coins.FinalTransform = counter;
-        coins.CircleOffset = 120f;
-        coins.FirstLerpSpeed = 8f;
-        coins.FinalLerpSpeed = 7f;
-        coins.TimerCount = 0.5f;
-        coins.FinalTimerCount = 2;
-        coins.RayBlockImage = block;
-        coins.CoinCountText = counterText;
     }
-
-    /// <summary>One flying coin: a gold disc, centre-anchored so its place is its offset from the screen's centre.</summary>
-    private static Template FlyingCoin() => Template.Create("ChestCoin", o =>
-    {
-        o.AddComponent<RectTransform>().Place(new Vector2(0.5f), Vector2.Zero, new Vector2(80, 80));
-        var image = o.AddComponent<Image>();
-        image.Color = UIBuilder.Gold;
-        image.Sprite = Sprite.Circle;
-        image.Edge = 7f;
-        image.RaycastTarget = false;
-    });
 }

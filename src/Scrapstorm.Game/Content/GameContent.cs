@@ -1,4 +1,3 @@
-using System.Numerics;
 using Scrapstorm.Engine;
 
 namespace Scrapstorm.Game;

@@ -7,29 +7,66 @@ public static class ParticlePresets
 {
     public static ParticleBurst Sparks() => new()
     {
-        Count = 18, StartColor = new(1f, 0.95f, 0.5f), EndColor = new(1f, 0.55f, 0.1f),
-        MinSpeed = 4f, MaxSpeed = 9f, MinLifetime = 0.25f, MaxLifetime = 0.55f, Size = 0.12f, EndSizeFactor = 0.1f,
-        Gravity = 14f, Drag = 1.5f, UpwardBias = 0.5f,
+        Count = 18,
+        StartColor = new(1f, 0.95f, 0.5f),
+        EndColor = new(1f, 0.55f, 0.1f),
+        MinSpeed = 4f,
+        MaxSpeed = 9f,
+        MinLifetime = 0.25f,
+        MaxLifetime = 0.55f,
+        Size = 0.12f,
+        EndSizeFactor = 0.1f,
+        Gravity = 14f,
+        Drag = 1.5f,
+        UpwardBias = 0.5f,
     };
 
     public static ParticleBurst Smoke() => new()
     {
-        Count = 10, StartColor = new(0.75f, 0.75f, 0.78f, 0.8f), EndColor = new(0.5f, 0.5f, 0.55f, 0.7f),
-        MinSpeed = 0.5f, MaxSpeed = 1.6f, MinLifetime = 0.8f, MaxLifetime = 1.4f, Size = 0.5f, EndSizeFactor = 2.5f,
-        Gravity = -1.2f, Drag = 1.2f, UpwardBias = 0.8f, Round = true,
+        Count = 10,
+        StartColor = new(0.75f, 0.75f, 0.78f, 0.8f),
+        EndColor = new(0.5f, 0.5f, 0.55f, 0.7f),
+        MinSpeed = 0.5f,
+        MaxSpeed = 1.6f,
+        MinLifetime = 0.8f,
+        MaxLifetime = 1.4f,
+        Size = 0.5f,
+        EndSizeFactor = 2.5f,
+        Gravity = -1.2f,
+        Drag = 1.2f,
+        UpwardBias = 0.8f,
+        Round = true,
     };
 
     public static ParticleBurst CoinSplash() => new()
     {
-        Count = 14, StartColor = new(1f, 0.85f, 0.2f), EndColor = new(1f, 0.7f, 0.05f),
-        MinSpeed = 3f, MaxSpeed = 6f, MinLifetime = 0.4f, MaxLifetime = 0.8f, Size = 0.18f, EndSizeFactor = 0.3f,
-        Gravity = 12f, Drag = 0.6f, UpwardBias = 0.9f,
+        Count = 14,
+        StartColor = new(1f, 0.85f, 0.2f),
+        EndColor = new(1f, 0.7f, 0.05f),
+        MinSpeed = 3f,
+        MaxSpeed = 6f,
+        MinLifetime = 0.4f,
+        MaxLifetime = 0.8f,
+        Size = 0.18f,
+        EndSizeFactor = 0.3f,
+        Gravity = 12f,
+        Drag = 0.6f,
+        UpwardBias = 0.9f,
     };
 
     public static ParticleBurst Explosion() => new()
     {
-        Count = 40, StartColor = new(1f, 0.85f, 0.3f), EndColor = new(0.9f, 0.25f, 0.05f),
-        MinSpeed = 5f, MaxSpeed = 14f, MinLifetime = 0.4f, MaxLifetime = 1.0f, Size = 0.35f, EndSizeFactor = 0.15f,
-        Gravity = 6f, Drag = 2f, UpwardBias = 0.4f,
+        Count = 40,
+        StartColor = new(1f, 0.85f, 0.3f),
+        EndColor = new(0.9f, 0.25f, 0.05f),
+        MinSpeed = 5f,
+        MaxSpeed = 14f,
+        MinLifetime = 0.4f,
+        MaxLifetime = 1.0f,
+        Size = 0.35f,
+        EndSizeFactor = 0.15f,
+        Gravity = 6f,
+        Drag = 2f,
+        UpwardBias = 0.4f,
     };
 }

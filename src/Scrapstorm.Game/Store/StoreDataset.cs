@@ -79,8 +79,12 @@ public static class StoreDataset
                 if (mine.items.Exists(i => string.Equals(i.ItemName, item.ItemName, StringComparison.Ordinal))) continue;
                 mine.items.Add(new Items
                 {
-                    ItemInspectorName = item.ItemInspectorName, ItemName = item.ItemName, Price = item.Price,
-                    ItemSprite = item.ItemSprite, isBuyed = false, isSelected = false,
+                    ItemInspectorName = item.ItemInspectorName,
+                    ItemName = item.ItemName,
+                    Price = item.Price,
+                    ItemSprite = item.ItemSprite,
+                    isBuyed = false,
+                    isSelected = false,
                 });
                 added = true;
             }

@@ -32,8 +32,8 @@ public static class UIStoreLayout
         store.RightCategoryHeaderName = StoreCatalogue.MapsCategory;
         var tabs = UIBuilder.Node(root, "CategoryParent");
         UIBuilder.Rect(tabs).Place(new Vector2(0.5f, 0f), new Vector2(0, 340), new Vector2(960, 150));
-        CategoryTab(tabs, "CarsCategory", StoreCatalogue.CarsCategory, StoreCatalogue.CarsIcon, new Vector2(0f, 0.5f), store);
-        CategoryTab(tabs, "MapsCategory", StoreCatalogue.MapsCategory, StoreCatalogue.MapsIcon, new Vector2(1f, 0.5f), store);
+        CategoryTab(tabs, "CarsCategory", StoreCatalogue.CarsCategory, StoreCatalogue.CarsIcon, new Vector2(0f, 0.5f));
+        CategoryTab(tabs, "MapsCategory", StoreCatalogue.MapsCategory, StoreCatalogue.MapsIcon, new Vector2(1f, 0.5f));
         store.CategoryParent = tabs.Transform;
 
         var board = UIBuilder.Panel(root, "Board", new Vector2(0.5f, 0f), new Vector2(0, 450), new Vector2(1000, 1080), UIBuilder.Ink.WithAlpha(0.55f), Sprite.Rounded);
@@ -78,7 +78,7 @@ public static class UIStoreLayout
         store.BlockImage.SceneObject.SetActive(false);
     });
 
-    private static void CategoryTab(SceneObject tabs, string name, string label, Sprite icon, Vector2 anchor, UIStore store)
+    private static void CategoryTab(SceneObject tabs, string name, string label, Sprite icon, Vector2 anchor)
     {
         var button = UIBuilder.Button(tabs, name, label, anchor, Vector2.Zero, new Vector2(460, 150), P(ColorPalette.GreyBlue), () => { }, 64);
         var text = button.SceneObject.Transform.Find("Label")!.SceneObject;

@@ -25,14 +25,11 @@ public sealed class BrokenObject : Component
     public const float SplashLife = 2f;
     public const float CoinFlight = 0.7f;
     public const float CoinInterval = 0.1f;
-    public const string UITempName = "UITempTransform";
 
     // Shared by every prop: a crack runs to its end before another can start.
     private static readonly List<Rigidbody> Bodies = new();
 
     private bool _broken;
-    // Coins of a running payout not launched yet; credited if the payout is torn down before it launches them.
-    private int _owed;
 
     public bool IsBroken => _broken;
 
@@ -85,34 +82,21 @@ public sealed class BrokenObject : Component
             var splash = Instantiate(CoinSplashPrefab, pos, CoinSplashPrefab.Root.Transform.Rotation);
             Destroy(splash, SplashLife);
         }
-        var hud = FindObjectOfType<UIGameplay>();
-        if (hud is null) yield break;
-        var target = (hud.CoinTransform ?? hud.Transform).Position;
-        var parent = Scene.Find(UITempName)?.Transform;
-        var camera = Runtime.Rendering.MainCamera;
-        var pool = FindObjectOfType<CoinSpritePool>();
-
-        _owed = Math.Max(0, CoinSpriteSpawnCount);
-        CoinSprite.Promise(_owed);
-        for (int i = 0; i < CoinSpriteSpawnCount; i++)
+        if (!_coins.Start(Runtime, Runtime.Rendering.MainCamera, CoinSpritePrefab, pos, CoinSpriteSpawnCount)) yield break;
+        while (_coins.Launching)
         {
-            if (CoinSpritePrefab is null || parent is null || camera is null) break;
-            var coin = CoinSpritePool.Take(pool, CoinSpritePrefab, parent);
-            var screen = camera.WorldToScreenPoint(pos);
-            // The coin goes with its sprite from here.
-            _owed--;
-            CoinSprite.Settle(1);
-            if (coin is not null) coin.Fly(new Vector3(screen.X, screen.Y, 0f), target, CoinFlight);
-            else Credit(1);
-            yield return Wait.Seconds(CoinInterval);
+            yield return Wait.NextFrame;
+            _coins.Step(Time.TimeAsDouble);
         }
-        // Nothing to fly them with: the coins are still the player's.
-        PayOwed();
+        // The payout's last step is a wait, like every launch before it.
+        yield return Wait.Seconds(CoinInterval);
 
         var tagged = new List<SceneObject>();
         foreach (var root in Scene.Roots) CollectTagged(root, CoinContent.CloneTag, tagged);
         foreach (var o in tagged) Destroy(o);
     }
+
+    private readonly CoinPayout _coins = new(CoinFlight, CoinInterval);
 
     private static void CollectTagged(SceneObject o, string tag, List<SceneObject> into)
     {
@@ -121,23 +105,8 @@ public sealed class BrokenObject : Component
         foreach (var child in o.Transform.Children) CollectTagged(child.SceneObject, tag, into);
     }
 
-    /// <summary>Credits what the running payout has not launched yet.</summary>
-    private void PayOwed()
-    {
-        int coins = _owed;
-        _owed = 0;
-        CoinSprite.Settle(coins);
-        Credit(coins);
-    }
+    // A payout stops with its prop (a level replaced mid-payout); whatever it has not launched is paid now.
+    protected override void OnDeactivate() => _coins.Teardown();
 
-    private static void Credit(int coins)
-    {
-        if (coins <= 0 || !AppValueController.Instance.IsAlive()) return;
-        for (int i = 0; i < coins; i++) AppValueController.Instance!.GameMoneyEconomy(1);
-    }
-
-    // A payout stops with its prop (a level replaced mid-payout); whatever it still owes is paid now.
-    protected override void OnDeactivate() => PayOwed();
-
-    protected override void OnDestroyed() => PayOwed();
+    protected override void OnDestroyed() => _coins.Teardown();
 }

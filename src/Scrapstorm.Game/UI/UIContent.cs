@@ -44,7 +44,7 @@ public static class UIContent
         ui.canvasScaler = scaler;
         ui.UIPrefabCreateTransform = Container(o, "UIPrefabCreateTransform");
         ui.UIPopupPrefabCreateTransform = Container(o, "UIPopupPrefabCreateTransform");
-        ui.UITempTransform = Container(o, "UITempTransform");
+        ui.UITempTransform = Container(o, UIManager.UITempName);
         var pool = Container(o, "CoinSpritePool").SceneObject.AddComponent<CoinSpritePool>();
         pool.CoinSpritePrefab = coinSprite;
         pool.Size = CoinContent.PoolSize;

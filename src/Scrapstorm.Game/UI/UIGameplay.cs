@@ -46,6 +46,55 @@ public sealed class UIGameplay : Component
 
     public void SetLanguage() { }
 
+    /// <summary>
+    /// The firing zone's turn of the HUD: the settings button off, the level panel shrinks away and the red
+    /// timer panel swells in showing <paramref name="seconds"/>; returns the timer's text.
+    /// </summary>
+    public Text? ShowTimerPanel(float seconds)
+    {
+        if (SettingButton is not null) SettingButton.Interactable = false;
+        var levelPanel = LevelText?.Transform.Parent;
+        var timerPanel = TimeText?.Transform.Parent;
+        if (levelPanel is not null)
+            levelPanel.TweenScale(0f, 0.5f).OnComplete(() =>
+            {
+                if (timerPanel is null) return;
+                var image = timerPanel.SceneObject.GetComponent<Image>();
+                if (image is not null) image.Color = Color.Red;
+                timerPanel.SceneObject.SetActive(true);
+                timerPanel.TweenScale(1.25f, 0.5f).OnComplete(() =>
+                {
+                    image?.TweenColor(Color.Red, 0.5f);
+                    timerPanel.TweenScale(1f, 0.5f);
+                    image?.TweenColor(Color.White, 0.5f);
+                });
+            });
+        if (TimeText is not null) TimeText.Value = ((int)seconds).ToString(CultureInfo.InvariantCulture);
+        return TimeText;
+    }
+
+    // The timer's texts, made once per shown value, so the countdown allocates nothing after its first run.
+    private static readonly string?[] TimerTexts = new string?[1601];
+    private static readonly char[] TimerChars = new char[16];
+
+    /// <summary><paramref name="seconds"/> with two decimals, the same in every locale.</summary>
+    public static string TimerText(float seconds)
+    {
+        if (!seconds.TryFormat(TimerChars, out int n, "F2", CultureInfo.InvariantCulture)) return seconds.ToString("F2", CultureInfo.InvariantCulture);
+        var chars = new ReadOnlySpan<char>(TimerChars, 0, n);
+        // "12.34" → 1234: the slot of every text the countdown can show.
+        int key = 0;
+        foreach (char c in chars)
+        {
+            if (c == '.') continue;
+            if (c < '0' || c > '9') return chars.ToString();
+            key = key * 10 + (c - '0');
+            if (key >= TimerTexts.Length) return chars.ToString();
+        }
+        return TimerTexts[key] ??= chars.ToString();
+    }
+
+
     /// <summary>Stops the car, suspends its stand-still count and opens the settings popup over the frozen run.</summary>
     public void OpenUIPopUpSettings()
     {

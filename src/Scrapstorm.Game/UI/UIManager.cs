@@ -19,6 +19,8 @@ public sealed class UIManager : Component
     public Transform? UIPopupPrefabCreateTransform;
     /// <summary>The parking container, where a freshly cloned screen waits inactive until the swap.</summary>
     public Transform? UITempTransform;
+    /// <summary>Name of the container the flying coin sprites are parented to.</summary>
+    public const string UITempName = "UITempTransform";
     public CanvasScaler? canvasScaler;
     public GUIController gUIController = new();
     private bool UIAnimationActive;

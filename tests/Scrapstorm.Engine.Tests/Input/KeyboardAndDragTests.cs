@@ -1,6 +1,4 @@
 using System.Numerics;
-using Scrapstorm.Engine;
-using Scrapstorm.Testing;
 
 namespace Scrapstorm.Engine.Tests;
 

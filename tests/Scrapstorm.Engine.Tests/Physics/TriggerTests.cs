@@ -1,5 +1,4 @@
 using System.Numerics;
-using Scrapstorm.Engine;
 
 namespace Scrapstorm.Engine.Tests.Physics;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Scrapstorm.Engine;
 
 namespace Scrapstorm.Engine.Tests;
 
@@ -43,8 +42,14 @@ public class CloneTests
             var sibling = (Holder)wheel.AddComponent(new Holder());
             holder = (Holder)root.AddComponent(new Holder
             {
-                Inside = body, Sibling = sibling, InsideTransform = wheel.Transform, Outside = outside, Prefab = prefab,
-                Parts = [body, wheel, outside], PartList = [wheel], Stage = new Stage { Anchor = wheel, Index = 2 },
+                Inside = body,
+                Sibling = sibling,
+                InsideTransform = wheel.Transform,
+                Outside = outside,
+                Prefab = prefab,
+                Parts = [body, wheel, outside],
+                PartList = [wheel],
+                Stage = new Stage { Anchor = wheel, Index = 2 },
             });
             holder.OnTap = sibling.Tap;
         });

@@ -1,5 +1,3 @@
-using Scrapstorm.Engine;
-using Scrapstorm.Testing;
 
 namespace Scrapstorm.Engine.Tests;
 

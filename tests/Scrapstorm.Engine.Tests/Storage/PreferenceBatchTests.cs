@@ -1,4 +1,3 @@
-using Scrapstorm.Engine;
 
 namespace Scrapstorm.Engine.Tests;
 

@@ -1,4 +1,3 @@
-using Scrapstorm.Engine;
 
 namespace Scrapstorm.Engine.Tests;
 
@@ -7,7 +6,7 @@ public class ReadOnlyPreferenceStoreTests
     private static readonly PreferenceStoreOptions ReadOnly = new() { ReadOnly = true };
 
     private static Dictionary<string, byte[]> Files(string dir) =>
-        Directory.GetFiles(dir).ToDictionary(Path.GetFileName, File.ReadAllBytes)!;
+        Directory.GetFiles(dir).ToDictionary(f => Path.GetFileName(f), File.ReadAllBytes);
 
     private static void AssertSameFiles(Dictionary<string, byte[]> before, string dir)
     {

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Scrapstorm.Engine;
 using static Scrapstorm.Game.Tests.CarTestKit;
 
 namespace Scrapstorm.Game.Tests;

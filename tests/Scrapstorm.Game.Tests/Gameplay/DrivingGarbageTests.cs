@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using Scrapstorm.Engine;
 using static Scrapstorm.Game.Tests.CarTestKit;
 
 namespace Scrapstorm.Game.Tests;
@@ -108,7 +107,8 @@ public sealed class DrivingGarbageTests : IDisposable
             "coin sound" => () => sound.CreateSoundPrefab(SoundID.Coin),
             "pickup sound" => () => sound.CreateSoundPrefab(SoundID.Pickup),
             "obstacle sound" => () => sound.CreateSoundPrefab(SoundID.ObstacleHit),
-            "key stored" => () => { values.KeyCount = 1; values.KeyCountSave(); },
+            "key stored" => () => { values.KeyCount = 1; values.KeyCountSave(); }
+            ,
             "coin credited" => () => values.GameMoneyEconomy(1),
             _ => throw new ArgumentException(call),
         };

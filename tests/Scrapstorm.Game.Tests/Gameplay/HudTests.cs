@@ -32,7 +32,7 @@ public sealed class HudTests : IDisposable
         Assert.True(panel.Contains(new Vector2(p.X, p.Y)), $"coin target {p} outside the counter {panel}");
     }
 
-    private static SceneObject Popup(GameRun run) => Assert.Single(Screens(UIManager.Instance!.UIPopupPrefabCreateTransform));
+    private static SceneObject Popup() => Assert.Single(Screens(UIManager.Instance!.UIPopupPrefabCreateTransform));
 
     [Fact]
     public void The_settings_button_freezes_the_run_under_the_popup_and_okay_lets_the_car_drive_on_from_where_it_stopped()
@@ -50,7 +50,7 @@ public sealed class HudTests : IDisposable
         float z = Car.Transform.Position.Z;
         float afk = Car.AfkTime;
         run.Seconds(2);
-        var popup = Popup(run);
+        var popup = Popup();
         // Nothing moves: the car does not coast into the pickup ahead, standing time is not counted.
         Assert.Equal(z, Car.Transform.Position.Z, 3);
         Assert.True(pickup.ActiveSelf);
@@ -81,7 +81,7 @@ public sealed class HudTests : IDisposable
         var hud = Drive(run);
         Tap(run, Child(hud.SceneObject, "SettingsButton"));
         run.Seconds(0.5);
-        var popup = Popup(run);
+        var popup = Popup();
         switch (state)
         {
             case "camera": MovableScript.IsCameraMove = true; break;
@@ -109,7 +109,7 @@ public sealed class HudTests : IDisposable
         run.Input.Release();
         Tap(run, Child(hud.SceneObject, "SettingsButton"));
         run.Seconds(0.5);
-        Tap(run, Child(Popup(run), "OkButton"));
+        Tap(run, Child(Popup(), "OkButton"));
         Assert.False(MovableScript.Enable);
         Assert.Equal(1f, run.Runtime.Clock.TimeScale);
     }
@@ -127,7 +127,7 @@ public sealed class HudTests : IDisposable
         Assert.False(hud.IsPaused);
         // The popup is still open over the menu, and the game beneath a popup stands still until it closes.
         Assert.Equal(0f, run.Runtime.Clock.TimeScale);
-        Tap(run, Child(Popup(run), "OkButton"));
+        Tap(run, Child(Popup(), "OkButton"));
         Assert.Equal(1f, run.Runtime.Clock.TimeScale);
     }
 

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Numerics;
 using Scrapstorm.Engine;
 
 namespace Scrapstorm.Game.Tests;

@@ -1,4 +1,3 @@
-using Scrapstorm.Engine;
 using static Scrapstorm.Game.Tests.ResultKit;
 using static Scrapstorm.Game.Tests.UITestKit;
 

@@ -1,4 +1,3 @@
-using static Scrapstorm.Game.Tests.UITestKit;
 
 namespace Scrapstorm.Game.Tests;
 
