@@ -60,7 +60,7 @@ public static class Program
             if (!cl.TestScene) GameApp.PrepareInBackground();
             var loading = Task.Run(() =>
             {
-                folder = DataFolder.Open(dataDir, options.PreferencesFileName);
+                folder = DataFolder.Open(dataDir, options.PreferencesFileName, options.LockFileName);
                 if (cl.Reset)
                     foreach (var f in new[] { options.PreferencesFileName, options.PreferencesFileName + ".bak" })
                         File.Delete(Path.Combine(dataDir, f));
@@ -71,6 +71,8 @@ public static class Program
                 timeline.Mark("content");
                 if (replay is not null) Recordings.RestorePreferences(dataDir, options.PreferencesFileName, replay);
                 runtime = new Runtime(options with { DataDirectory = dataDir, Seed = cl.Seed ?? Environment.TickCount, Verbose = cl.Verbose });
+                if (folder.Removed.Count > 0)
+                    runtime.Log.Info($"data folder: removed what a killed copy left, or a link in a file's place: {string.Join(", ", folder.Removed.Select(SafeFile.Printable))}");
                 timeline.Mark("runtime");
                 host = new Host(backend, runtime);
                 // The built-in player plays through the pointer alone, in the device's place (and is recorded like one).

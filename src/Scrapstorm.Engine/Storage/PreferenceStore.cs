@@ -17,10 +17,17 @@ public sealed record PreferenceStoreOptions
     /// </summary>
     public Action<string>? BeforeStep { get; init; }
     /// <summary>
+    /// Fault tests: called at each sync and close of a save (the temporary file's, the folder's) with the step and
+    /// the path; an errno returned (EIO, ENOSPC) makes that step fail as the kernel would, 0 lets it pass.
+    /// </summary>
+    public Func<DurableStep, string, int>? FailStep { get; init; }
+    /// <summary>
     /// Read the file but never write, move or create anything: changes live in memory only, and a damaged file
     /// is read as well as it can be and left where it is.
     /// </summary>
     public bool ReadOnly { get; init; }
+    /// <summary>The program's name, put before the one line the store writes to stderr (a damaged file kept aside).</summary>
+    public string? ConsoleName { get; init; }
 }
 
 /// <summary>
@@ -197,7 +204,7 @@ public sealed class PreferenceStore
             Fill(main.Values);
             string kept = $"{path} is damaged ({main.Damage}); left as it is, playing on {(backup is not null ? "its backup and " : "")}the {main.Values.Count} value(s) still readable in it";
             _log?.Warning("prefs: " + kept);
-            Console.Error.WriteLine("scrapstorm: " + SafeFile.Printable(kept));
+            Tell(kept);
             return;
         }
         QuarantinedPath = MoveAside(path, "corrupt");
@@ -208,10 +215,14 @@ public sealed class PreferenceStore
         string from = backup is not null ? $"restored {bak} and {main.Values.Count} value(s) still readable in it" : $"no intact backup; kept the {main.Values.Count} value(s) still readable in it";
         string line = $"{path} is damaged ({main.Damage}); moved it to {QuarantinedPath}, {from}";
         _log?.Warning("prefs: " + line);
-        Console.Error.WriteLine("scrapstorm: " + SafeFile.Printable(line));
+        Tell(line);
         // Put a whole file back at once, so the next start does not meet the gap.
         Save();
     }
+
+    /// <summary>One line for the person at the terminal.</summary>
+    private void Tell(string line) =>
+        Console.Error.WriteLine((_options.ConsoleName is { } name ? name + ": " : "") + SafeFile.Printable(line));
 
     private void Fill(Dictionary<string, object> values)
     {
@@ -280,44 +291,55 @@ public sealed class PreferenceStore
         for (int n = 1; ; n++)
         {
             string target = n == 1 ? stem : $"{stem}-{n}";
+            // Never over an earlier copy, nor through a link at the name.
+            if (File.Exists(target) || Directory.Exists(target) || new FileInfo(target).LinkTarget is not null) continue;
             try
             {
-                using var fs = new FileStream(target, FileMode.CreateNew, FileAccess.Write, FileShare.None);
-                fs.Write(bytes);
-                fs.Flush(flushToDisk: true);
+                SafeFile.WriteNew(target, bytes);
                 return target;
             }
-            catch (IOException) when (n < 100 && (File.Exists(target) || Directory.Exists(target) || new FileInfo(target).LinkTarget is not null)) { }
+            catch (IOException) when (n < 100 && (File.Exists(target) || Directory.Exists(target))) { }
         }
     }
 
     // ---- saving ----------------------------------------------------------------------------
 
+    /// <summary>
+    /// One save, in an order that a failure at any step undoes: the new file is written, synced and closed under a
+    /// temporary name; the file it replaces gets a second temporary name; the folder is synced; the new file is
+    /// renamed over the old and the folder synced again; only then does the old file's second name become the
+    /// backup. Until that last rename the old file and its backup are as they were, and a failure puts them back.
+    /// </summary>
     private void Save()
     {
         if (FilePath is null || IsReadOnly) return;
         var json = Serialize();
+        var fault = _options.FailStep;
+        string tmp = FilePath + ".tmp", oldTmp = BackupPath + ".tmp";
+        bool replaced = false, hadFile = false;
         try
         {
             var dir = Path.GetDirectoryName(Path.GetFullPath(FilePath))!;
             Directory.CreateDirectory(dir);
-            string tmp = FilePath + ".tmp";
-            WriteDurably(tmp, json, "write");
-            if (_lastGood is not null && SafeFile.KindOf(FilePath) == SafeFile.Kind.Regular)
+            _options.BeforeStep?.Invoke("write");
+            SafeFile.WriteNew(tmp, json, fault);
+            hadFile = SafeFile.KindOf(FilePath) == SafeFile.Kind.Regular;
+            bool rotate = _lastGood is not null && hadFile;
+            if (rotate)
             {
-                // The file about to be replaced becomes the backup: a second name for it where the file system
-                // allows, else a copy of it written like the main file.
+                // A second name for the file about to be replaced where the file system allows, else a copy of it.
                 _options.BeforeStep?.Invoke("backup");
-                if (!SafeFile.TryLinkOver(FilePath, BackupPath!))
-                {
-                    string bakTmp = BackupPath + ".tmp";
-                    WriteDurably(bakTmp, _lastGood, null);
-                    File.Move(bakTmp, BackupPath!, overwrite: true);
-                }
+                SafeFile.DeleteEntry(oldTmp);
+                if (!SafeFile.TryLink(FilePath, oldTmp)) SafeFile.WriteNew(oldTmp, _lastGood, fault);
             }
+            SafeFile.SyncFolder(dir, fault);
             _options.BeforeStep?.Invoke("replace");
             File.Move(tmp, FilePath, overwrite: true);
-            SafeFile.FlushFolder(dir);
+            replaced = true;
+            SafeFile.SyncFolder(dir, fault);
+            // The new file is on disk: the old one becomes the backup (whichever of the two a power cut now
+            // leaves under that name is a whole, older file).
+            if (rotate) File.Move(oldTmp, BackupPath!, overwrite: true);
             _lastGood = json;
             HasUnsavedChanges = false;
             if (_saveFailing) _log?.Info($"prefs: {FilePath} saved again");
@@ -325,6 +347,7 @@ public sealed class PreferenceStore
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            Undo(tmp, oldTmp, replaced, hadFile);
             // The game goes on with the values in memory; every later change writes all of them.
             HasUnsavedChanges = true;
             if (!_saveFailing) _log?.Warning($"prefs: cannot save {FilePath} ({e.Message}); the values stay in memory and the next change tries again");
@@ -332,19 +355,20 @@ public sealed class PreferenceStore
         }
     }
 
-    private void WriteDurably(string path, byte[] bytes, string? step)
+    /// <summary>Puts the files back as they were before a save that failed part way.</summary>
+    private void Undo(string tmp, string oldTmp, bool replaced, bool hadFile)
     {
-        if (step is not null) _options.BeforeStep?.Invoke(step);
         try
         {
-            using var fs = SafeFile.CreateExclusive(path);
-            fs.Write(bytes);
-            fs.Flush(flushToDisk: true);
+            if (replaced && hadFile && SafeFile.KindOf(oldTmp) == SafeFile.Kind.Regular) File.Move(oldTmp, FilePath!, overwrite: true);
+            else if (replaced && !hadFile) File.Delete(FilePath!);
+            SafeFile.DeleteEntry(tmp);
+            SafeFile.DeleteEntry(oldTmp);
         }
-        catch
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            try { File.Delete(path); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-            throw;
+            // What is left is still whole files: a temporary name is cleaned at the next start.
+            _log?.Warning($"prefs: after a failed save {FilePath} could not be put back as it was ({e.Message})");
         }
     }
 

@@ -368,12 +368,12 @@ public sealed partial class MovableScript : Component
     }
 
     /// <summary>
-    /// The one way a level is lost: the failed screen, the Fail event where this loss reports one, the failure
-    /// flags, and the car stopped with the level latched.
+    /// The one way a level is lost: the failed screen (entering <paramref name="entranceDelay"/> seconds later), the
+    /// Fail event where this loss reports one, the failure flags, and the car stopped with the level latched.
     /// </summary>
-    private void FailLevel(bool report)
+    private void FailLevel(bool report, float entranceDelay = 0f)
     {
-        UIManager.Instance?.UICreatePrefabs(UIPrefabNames.UILevelFail);
+        UIManager.Instance?.UICreatePrefabs(UIPrefabNames.UILevelFail, entranceDelay);
         var levels = LevelController.Instance;
         if (report && levels.IsAlive())
             GamePlatform.Of(Runtime).Analytics.ProgressionEvent(ProgressionStatus.Fail, LevelController.LevelText(levels!.CurrentLevelIndex));

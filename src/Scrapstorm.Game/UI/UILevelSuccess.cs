@@ -63,8 +63,10 @@ public sealed class UILevelSuccess : Component
         SetText(NoThanksText, texts.NoThanksText);
     }
 
+    /// <summary>The delay counts from the screen's entrance.</summary>
     public IEnumerator<Wait> WaitForNoThanks()
     {
+        if (!ScreenEntrance.Entered(this)) yield return GetComponent<ScreenEntrance>()!.UntilEntered();
         yield return Wait.Seconds(NoThanksDelay);
         NoThanksButtonObject?.SetActive(true);
     }
@@ -72,7 +74,7 @@ public sealed class UILevelSuccess : Component
     /// <summary>Handler of the double-coins button.</summary>
     public void SetRewardButton()
     {
-        if (_chosen) return;
+        if (_chosen || !ScreenEntrance.Entered(this)) return;
         var ads = AdsManager.Instance;
         if (ads is not null) AdvertNote.Request(ads.reward2X, NoVideoNote);
     }
@@ -80,7 +82,7 @@ public sealed class UILevelSuccess : Component
     /// <summary>Handler of the no-thanks button.</summary>
     public void SetNoThanksButton()
     {
-        if (_chosen) return;
+        if (_chosen || !ScreenEntrance.Entered(this)) return;
         CloseChoices();
         var values = AppValueController.Instance;
         var target = values is not null && values.KeyCount >= 3 ? UIPrefabNames.UIChestReward : UIPrefabNames.MainMenu;
