@@ -178,7 +178,7 @@ public sealed partial class MovableScript
         int s = TransformationIndex, n = CarItemsIndex;
         if (MainCar is not null && MainCar.ActiveSelf && s == 0 && n == 0)
         {
-            FailLevel(report: true);
+            FailLevel(report: true, CrashPanelDelay);
             CrashTumble();
             return;
         }

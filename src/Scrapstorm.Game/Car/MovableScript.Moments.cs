@@ -101,6 +101,26 @@ public sealed partial class MovableScript
         return parts.Count > 0 && parts[0].ActiveSelf && !FlightOf(parts[0]).InAir;
     }
 
+    /// <summary>Seconds the car is seen dropping into a pit, and rolling over in a crash, before the failed panel enters.</summary>
+    public const float FallPanelDelay = 0.6f, CrashPanelDelay = 0.6f;
+    /// <summary>How far the nose tips down as the car drops into a pit, in degrees.</summary>
+    public const float FallPitch = 50f;
+
+    /// <summary>
+    /// Into a pit: the level is already lost and the car stopped steering, but it goes on falling, nose first, with a
+    /// little of its speed, so the drop is seen before the failed panel comes in.
+    /// </summary>
+    private void DropIntoPit()
+    {
+        if (Rb is not null)
+        {
+            var v = Rb.Velocity;
+            Rb.Drag = 0f;
+            Rb.Velocity = new Vector3(0f, MathF.Min(v.Y, -3f), MathF.Max(0f, v.Z) * 0.5f + 3f);
+        }
+        Transform.TweenRotate(new Vector3(FallPitch, 0f, 0f), FallPanelDelay, RotateMode.Fast, Ease.InQuad);
+    }
+
     /// <summary>A crash with nothing left to lose: the fail sound, and the base car is thrown up, rolling over.</summary>
     private void CrashTumble()
     {

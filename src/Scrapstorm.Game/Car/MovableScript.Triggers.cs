@@ -67,9 +67,10 @@ public sealed partial class MovableScript
         if (layer == PhysicsLayers.FirePos) EnterFirePos(obj.Transform.Position.X);
         if (layer == PhysicsLayers.Down)
         {
-            // A fall shows the failed screen with no analytics event.
+            // A fall shows the failed screen with no analytics event, once the drop has been seen.
             PlaySound(SoundID.Fail);
-            FailLevel(report: false);
+            FailLevel(report: false, FallPanelDelay);
+            DropIntoPit();
         }
     }
 

@@ -252,4 +252,42 @@ public sealed class MomentTests : IDisposable
         Assert.Equal(road, Car.Transform.Position.Y, 1);
         Assert.True(MovableScript.Enable);
     }
+
+    [Theory]
+    [InlineData("pit")]
+    [InlineData("crash")]
+    public void The_failed_panel_enters_only_after_the_drop_or_the_crash_has_been_seen_though_the_level_is_lost_at_once(string how)
+    {
+        var device = new RecordingAudioDevice();
+        using var run = Driving(device);
+        if (how == "pit") Volume(run, "Down", Ahead(4f), new Vector3(8f, 3f, 1f));
+        else Obstacle(run, 4f);
+        Assert.True(RunUntil(run, () => GameManager.LevelFail, 2));
+        // A pit is a hole: nothing under the car once it is over one (the flat test road would hold it up).
+        if (how == "pit") run.Runtime.Scene.Find("Ground")!.SetActive(false);
+        float y = Car.Transform.Position.Y;
+        double lostAt = run.Runtime.Clock.TimeAsDouble;
+        UILevelFailed? panel = null;
+        double enteredAt = 0;
+        float lowest = y, pitch = 0f;
+        for (int i = 0; i < 90 && enteredAt == 0; i++)
+        {
+            run.Frames();
+            panel ??= run.Runtime.Scene.FindObjectOfType<UILevelFailed>();
+            lowest = MathF.Min(lowest, Car.Transform.Position.Y);
+            float x = Car.Transform.EulerAngles.X;
+            pitch = MathF.Max(pitch, x > 180f ? x - 360f : x);
+            if (panel is not null && ScreenEntrance.Entered(panel)) enteredAt = run.Runtime.Clock.TimeAsDouble;
+        }
+        Assert.NotNull(panel);
+        double wait = enteredAt - lostAt;
+        float expected = how == "pit" ? MovableScript.FallPanelDelay : MovableScript.CrashPanelDelay;
+        Assert.InRange(wait, expected - 0.05, expected + 0.1);
+        if (how == "pit")
+        {
+            // Seen dropping, nose first, all the while.
+            Assert.True(y - lowest > 1f, $"dropped {y - lowest}");
+            Assert.True(pitch > 30f, $"nose down by {pitch}");
+        }
+    }
 }
