@@ -90,7 +90,7 @@ public sealed partial class Runtime : IDisposable
     public void Dispose()
     {
         DisposePhysics();
-        Prefs.Flush();
+        Prefs.Close();
         Log.Dispose();
     }
 }
