@@ -148,6 +148,7 @@ public sealed partial class MovableScript : Component
             }
         }
         Rb = GetComponent<Rigidbody>();
+        RecordAimRest();
     }
 
     protected override void OnUpdate()
@@ -327,6 +328,7 @@ public sealed partial class MovableScript : Component
             MainCar.Transform.LocalScale = Vector3.One;
             MainCar.SetActive(true);
         }
+        ResetAim();
     }
 
     private void KillPoseTweens()

@@ -15,13 +15,23 @@ public static class UIGameplayLayout
         UIBuilder.Rect(root).Stretch();
         var hud = root.AddComponent<UIGameplay>();
 
-        var aim = UIBuilder.Panel(root, "AimImage", new Vector2(0.5f), Vector2.Zero, new Vector2(150, 150), Color.White.WithAlpha(0.9f), Sprite.Circle);
+        // A thin crosshair with an open middle, so the piece it sits on stays in sight.
+        var aim = UIBuilder.Panel(root, "AimImage", new Vector2(0.5f), Vector2.Zero, new Vector2(130, 130), Color.Clear);
         aim.RaycastTarget = false;
-        var ring = UIBuilder.Fill(aim.SceneObject, "Ring", P(ColorPalette.Red), Sprite.Circle, 14f);
-        ring.RaycastTarget = false;
-        var hole = UIBuilder.Fill(ring.SceneObject, "Hole", Color.White.WithAlpha(0.85f), Sprite.Circle, 16f);
-        hole.RaycastTarget = false;
-        var dot = UIBuilder.Panel(hole.SceneObject, "Dot", new Vector2(0.5f), Vector2.Zero, new Vector2(26, 26), P(ColorPalette.Red), Sprite.Circle);
+        foreach (var (at, size) in new[]
+        {
+            (new Vector2(0, -42), new Vector2(10, 40)), (new Vector2(0, 42), new Vector2(10, 40)),
+            (new Vector2(-42, 0), new Vector2(40, 10)), (new Vector2(42, 0), new Vector2(40, 10)),
+        })
+        {
+            var edge = UIBuilder.Panel(aim.SceneObject, "TickEdge", new Vector2(0.5f), at, size + new Vector2(6, 6), UIBuilder.Ink.WithAlpha(0.8f), Sprite.Pill);
+            edge.RaycastTarget = false;
+            var tick = UIBuilder.Panel(aim.SceneObject, "Tick", new Vector2(0.5f), at, size, Color.White, Sprite.Pill);
+            tick.RaycastTarget = false;
+        }
+        var dotEdge = UIBuilder.Panel(aim.SceneObject, "DotEdge", new Vector2(0.5f), Vector2.Zero, new Vector2(16, 16), UIBuilder.Ink.WithAlpha(0.8f), Sprite.Circle);
+        dotEdge.RaycastTarget = false;
+        var dot = UIBuilder.Panel(aim.SceneObject, "Dot", new Vector2(0.5f), Vector2.Zero, new Vector2(10, 10), P(ColorPalette.Red), Sprite.Circle);
         dot.RaycastTarget = false;
         aim.SceneObject.SetActive(false);
 
