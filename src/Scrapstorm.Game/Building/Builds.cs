@@ -79,6 +79,29 @@ public sealed class Builds : Component
 
     public IReadOnlyList<BuildPiece> Pieces => _pieces;
 
+    /// <summary>
+    /// The standing piece seen from <paramref name="from"/> nearest the middle of the building (which may be a hole
+    /// between two towers); false when none stands.
+    /// </summary>
+    public bool MiddlePiece(Vector3 from, out Vector3 point)
+    {
+        point = default;
+        if (!StandingCentre(out var centre)) return false;
+        var way = Vector3.Normalize(centre - from);
+        float best = float.MaxValue;
+        foreach (var p in _pieces)
+        {
+            if (!p.IsStanding) continue;
+            var to = p.Transform.Position - from;
+            float along = Vector3.Dot(to, way);
+            if (along <= 0f) continue;
+            // How far off the line to the middle, as an angle: nearer pieces count as closer at the same offset.
+            float off = (to - along * way).Length() / along;
+            if (off < best) (best, point) = (off, p.Transform.Position);
+        }
+        return best < float.MaxValue;
+    }
+
     /// <summary>The middle of the box around the standing pieces; false when none stands.</summary>
     public bool StandingCentre(out Vector3 centre)
     {

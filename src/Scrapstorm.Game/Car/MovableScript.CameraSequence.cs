@@ -162,14 +162,14 @@ public sealed partial class MovableScript
     }
 
     /// <summary>
-    /// The stage's aim starts on the middle of what stands of the building (within the aim's reach in stage 2), so a
-    /// finger held still already hits it.
+    /// The stage's aim starts on the piece in the middle of what stands of the building (within the aim's reach in
+    /// stage 2), so a finger held still already hits it.
     /// </summary>
     private void AimAtBuilding(int s)
     {
         var node = AimNode(s);
         var builds = CurrentBuilds();
-        if (node is null || builds is null || !builds.StandingCentre(out var centre)) return;
+        if (node is null || builds is null || !builds.MiddlePiece(node.Position, out var centre)) return;
         // In stage 2 the ray starts at the muzzle, off the turning node: a second pass takes up that offset.
         for (int pass = 0; pass < 2; pass++)
         {
