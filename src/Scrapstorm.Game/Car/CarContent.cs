@@ -21,6 +21,8 @@ public static class CarContent
     public const float Duration = 0.6f;
     public const float BounceDuration = 0.4f;
     public const float ExplationForce = 9f;
+    // A ramp throws the car up at this speed: about 0.9 s in the air and 1 unit high, over the ramp's top.
+    public const float JumpForce = 4.5f;
     // Shooting cadence: a volley about every (speed − 1) seconds while on target. The bigger the car's volley
     // (1, 4, then 5 bullets), the longer between volleys, so a grown car wins by weight of fire, not by rate.
     public const float PelboFireSpeed = 1.25f;
@@ -92,6 +94,7 @@ public static class CarContent
         m.DunrokFireSpeed = DunrokFireSpeed;
         m.PelboFireSpeed = PelboFireSpeed;
         m.ExplationForce = ExplationForce;
+        m.JumpForce = JumpForce;
         m.CollectParticle = particle;
         m.MainCar = mainCar;
         m.Transformation = stages.ToList();

@@ -60,7 +60,8 @@ public static class LevelBuilder
     private static readonly Color Hazard = Color.FromBytes(255, 206, 40);
     private static readonly Color HazardDark = Color.FromBytes(40, 40, 52);
     private static readonly Color Pit = Color.FromBytes(22, 20, 40);
-    private static readonly Color PitWall = Color.FromBytes(70, 56, 60);
+    private static readonly Color PitWall = Color.FromBytes(96, 78, 74);
+    private static readonly Color PitWallDark = Color.FromBytes(58, 46, 50);
     private static readonly Color WallFace = Color.FromBytes(226, 230, 240);
     private static readonly Color WallStripe = Color.FromBytes(46, 120, 255);
     private static readonly Color ZonePad = Color.FromBytes(255, 140, 40);
@@ -156,14 +157,19 @@ public static class LevelBuilder
         float plazaEnd = file.Building.Z + PlazaBeyond;
         var groundSize = new Vector3(GroundWidth, 0.2f, plazaEnd + RunUp + 120f);
         var groundAt = new Vector3(0f, -RoadThickness - 0.1f, (plazaEnd - RunUp) / 2f);
-        var ground = Visual(root, "Ground", groundAt, groundSize, GroundOf(file.Theme));
+        groundAt += new Vector3(0f, 0f, 40f);
+        var ground = Node(root, "Ground", groundAt);
+        // The land is laid in pieces round the pits, so each pit is a hole going down, not a patch painted on it.
+        foreach (var (x0, x1, z0, z1) in LandPieces(file, groundAt, groundSize))
+        {
+            var piece = Visual(ground, "GroundPiece", new Vector3((x0 + x1) / 2f - groundAt.X, 0f, (z0 + z1) / 2f - groundAt.Z), new Vector3(x1 - x0, groundSize.Y, z1 - z0), GroundOf(file.Theme));
+            piece.AddComponent<StoreTint>().Part = StoreTintPart.Ground;
+        }
         // Aprons carry the ground on into the fog, so even the widest play area shows no edge of the world. Fog is
         // worked out at the corners of a face: separate pieces keep the ground near the road as clear as it was,
         // and meet it without a seam, sharing its corners.
         foreach (float side in new[] { -1f, 1f })
             Visual(ground, "GroundApron", new Vector3(side * (GroundWidth + ApronWidth) / 2f, 0f, 0f), groundSize with { X = ApronWidth }, GroundOf(file.Theme));
-        ground.Transform.LocalPosition += new Vector3(0f, 0f, 40f);
-        ground.AddComponent<StoreTint>().Part = StoreTintPart.Ground;
 
         int slabs = BuildRoad(root, file);
         foreach (var (w, i) in file.Walls.Select((w, i) => (w, i))) BuildWall(root, w, i);
@@ -258,8 +264,44 @@ public static class LevelBuilder
     public static float LongestCar => MovableScript.LongestLength;
     /// <summary>Reach of the car's side probes for markers that end steering.</summary>
     public const float JumpProbeReach = MovableScript.JumpProbeLength;
-    /// <summary>World height of the middle of a pit's dark mouth: above the ground's top (−0.4), below every road top.</summary>
-    private const float PitMouthY = -0.36f;
+    /// <summary>World height of the top of the land round the road.</summary>
+    public const float LandTop = -RoadThickness;
+    /// <summary>How far below the land a pit's dark floor lies.</summary>
+    public const float PitDepth = 7f;
+
+    /// <summary>Where the holes of a gap's pits are cut in the land: x and z ranges in level space.</summary>
+    public static IEnumerable<(float X0, float X1, float Z0, float Z1)> PitHoles(GapSpec g)
+    {
+        var sides = g.Side == Side.Both ? new[] { -1f, 1f } : new[] { g.Side == Side.Left ? -1f : 1f };
+        float rim = g.Edge + WidestCarHalf + JumpProbeReach;
+        foreach (float s in sides)
+        {
+            float inner = g.Edge * s, outer = (rim + 0.6f) * s;
+            yield return (MathF.Min(inner, outer), MathF.Max(inner, outer), g.Z, g.Z + g.Length);
+        }
+    }
+
+    /// <summary>The land as rectangles that leave every pit's hole open.</summary>
+    private static List<(float X0, float X1, float Z0, float Z1)> LandPieces(LevelFile file, Vector3 at, Vector3 size)
+    {
+        float xMin = at.X - size.X / 2f, xMax = at.X + size.X / 2f, zMin = at.Z - size.Z / 2f, zMax = at.Z + size.Z / 2f;
+        var holes = file.Gaps.SelectMany(PitHoles).ToList();
+        var cuts = holes.SelectMany(h => new[] { h.Z0, h.Z1 }).Append(zMin).Append(zMax).Where(z => z >= zMin && z <= zMax).Distinct().Order().ToList();
+        var pieces = new List<(float, float, float, float)>();
+        for (int i = 0; i + 1 < cuts.Count; i++)
+        {
+            float za = cuts[i], zb = cuts[i + 1];
+            if (zb - za < 1e-3f) continue;
+            float x = xMin;
+            foreach (var h in holes.Where(h => h.Z0 <= za + 1e-4f && h.Z1 >= zb - 1e-4f).OrderBy(h => h.X0))
+            {
+                if (h.X0 > x + 1e-3f) pieces.Add((x, h.X0, za, zb));
+                x = MathF.Max(x, h.X1);
+            }
+            if (xMax > x + 1e-3f) pieces.Add((x, xMax, za, zb));
+        }
+        return pieces;
+    }
 
     /// <summary>Top of a fall volume below the road beside its pit: a car that drops this far is caught before its nose meets the pit's far edge.</summary>
     public const float FallVolumeTop = -0.5f;
@@ -276,15 +318,20 @@ public static class LevelBuilder
         // Laid at the height of the road beside the pit.
         var gap = Node(root, $"Gap {index}", new Vector3(0f, roadTop, g.Z + g.Length / 2f));
         var sides = g.Side == Side.Both ? new[] { -1f, 1f } : new[] { g.Side == Side.Left ? -1f : 1f };
+        float land = LandTop - roadTop, floor = land - PitDepth;
         float rim = g.Edge + WidestCarHalf + JumpProbeReach;
         float markerLength = g.Length - LongestCar / 2f - 0.5f;
         foreach (float s in sides)
         {
             float inner = g.Edge * s, outer = (rim + 0.6f) * s;
             float cx = (inner + outer) / 2f, w = MathF.Abs(outer - inner);
-            // The dark mouth of the pit lies at one height whatever the road's seam steps, just over the ground.
-            Visual(gap, "Pit", new Vector3(cx, PitMouthY - roadTop, 0f), new Vector3(w, 0.1f, g.Length), Pit);
-            Visual(gap, "PitWall", new Vector3(inner - s * 0.1f, -2.2f, 0f), new Vector3(0.2f, 3.6f, g.Length), PitWall);
+            // A hole in the land: walls going down on all four sides, lighter at the road's side, to a dark floor.
+            Visual(gap, "Pit", new Vector3(cx, floor, 0f), new Vector3(w, 0.2f, g.Length), Pit);
+            float mid = (land + floor) / 2f;
+            Visual(gap, "PitWall", new Vector3(inner, mid, 0f), new Vector3(0.2f, PitDepth, g.Length), PitWall);
+            Visual(gap, "PitWall", new Vector3(outer, mid, 0f), new Vector3(0.2f, PitDepth, g.Length), PitWallDark);
+            Visual(gap, "PitWall", new Vector3(cx, mid, -g.Length / 2f), new Vector3(w, PitDepth, 0.2f), PitWallDark);
+            Visual(gap, "PitWall", new Vector3(cx, mid, g.Length / 2f), new Vector3(w, PitDepth, 0.2f), PitWall);
             // Yellow-and-black warning along the cut edge of the road.
             for (float z = -g.Length / 2f; z < g.Length / 2f - 0.1f; z += 1f)
             {
@@ -480,7 +527,7 @@ public static class LevelBuilder
     private static void Ramp(SceneObject root, RampSpec r, int index)
     {
         var o = Node(root, $"Ramp {index}", new Vector3(r.X, 0f, r.Z));
-        const float Height = 0.6f, Length = 3f;
+        const float Height = 0.9f, Length = 3.2f;
         var wedge = Visual(o, "Wedge", new Vector3(0f, Height / 2f, 0f), new Vector3(r.Width, Height, Length), RampFace, PrimitiveShape.Wedge);
         // Dark bands across the slope and dark cheeks, so the ramp reads from behind the car.
         float slope = MathF.Atan2(Height, Length) * MathUtil.Rad2Deg;

@@ -18,7 +18,7 @@ public static class UIStoreLayout
         UIBuilder.Rect(root).Stretch();
         root.AddComponent<Image>().Color = Backdrop;
         var store = root.AddComponent<UIStore>();
-        root.AddComponent<PanelAnimation>();
+        UIBuilder.ScreenAnimation(root);
         UIBuilder.Fill(root, "Glow", P(ColorPalette.Blue).WithAlpha(0.25f), Sprite.Circle, -260f).RaycastTarget = false;
 
         store.HeaderText = UIBuilder.Label(root, "HeaderText", "STORE", 120, P(ColorPalette.Yellow));
@@ -71,6 +71,9 @@ public static class UIStoreLayout
         tag.RaycastTarget = false;
         UIBuilder.Label(tag.SceneObject, "VideoText", "AD", 50, P(ColorPalette.Orange), Color.White);
         store.RewardCoinText = UIBuilder.Label(advert.SceneObject, "RewardCoinText", "+0", 70, UIBuilder.Gold);
+        // Over the advert button at the right edge, the note runs in from the right so it stays on screen.
+        store.NoVideoNote = UIBuilder.AdvertNote(advert.SceneObject);
+        UIBuilder.Rect(store.NoVideoNote.SceneObject).Place(new Vector2(1f, 0f), new Vector2(-310, -70), new Vector2(620, 96));
         UIBuilder.Rect(store.RewardCoinText.SceneObject).Place(new Vector2(0.5f, 1f), new Vector2(0, -20), new Vector2(320, 96));
 
         store.BlockImage = UIBuilder.Fill(root, "BlockImage", Color.Clear);

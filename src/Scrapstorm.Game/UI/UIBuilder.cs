@@ -119,5 +119,33 @@ public static class UIBuilder
         return text;
     }
 
+    /// <summary>The "no video" note of an advert button: a dark pill just above it, hidden until a press finds no video.</summary>
+    public static AdvertNote AdvertNote(SceneObject button, float width = 620f)
+    {
+        var pill = Panel(button, "NoVideoNote", new Vector2(0.5f, 0f), new Vector2(0, -70), new Vector2(width, 96), Ink, Sprite.Pill);
+        pill.RaycastTarget = false;
+        var note = pill.SceneObject.AddComponent<AdvertNote>();
+        note.Label = Label(pill.SceneObject, "NoVideoText", Game.AdvertNote.NoVideoText, 50, Color.White);
+        pill.SceneObject.SetActive(false);
+        return note;
+    }
+
+    /// <summary>
+    /// A screen's intro and outro. The old screen fades only part way before the swap and the new one comes in from
+    /// there, so every frame of a change shows a screen, never an empty window.
+    /// </summary>
+    public static PanelAnimation ScreenAnimation(SceneObject root)
+    {
+        var anim = root.AddComponent<PanelAnimation>();
+        anim.OutroToAlpha = ScreenChangeAlpha;
+        anim.IntroFromAlpha = ScreenChangeAlpha;
+        anim.OutroToScale = 0.94f;
+        anim.IntroFromScale = 0.94f;
+        return anim;
+    }
+
+    /// <summary>The least a screen shows during a change of screen.</summary>
+    public const float ScreenChangeAlpha = 0.6f;
+
     public static Color Darker(Color c, float k = 0.55f) => new(c.R * k, c.G * k, c.B * k, c.A);
 }

@@ -10,6 +10,9 @@ public static class UIGameplayLayout
     /// The HUD. Its first child is the aim marker (hidden until shooting is armed); the level panel shows,
     /// the fire-timer panel waits switched off for the firing zone; flying coins land on the coin icon.
     /// </summary>
+    /// <summary>Width of the fire timer's pill at rest, in layout units.</summary>
+    public const float TimerSlotWidth = 290f;
+
     public static Template Gameplay() => Template.Create("UIGameplay", root =>
     {
         UIBuilder.Rect(root).Stretch();
@@ -39,10 +42,11 @@ public static class UIGameplayLayout
         levelPanel.RaycastTarget = false;
         hud.LevelText = UIBuilder.Label(levelPanel.SceneObject, "LevelText", "", 68, Color.White);
 
-        var timerPanel = UIBuilder.Panel(root, "TimerPanel", new Vector2(0.5f, 0f), new Vector2(0, 50), new Vector2(400, 150), Color.White, Sprite.Pill);
+        // Sized so that at the top of its pulse it still fits between the settings button and the coin counter.
+        var timerPanel = UIBuilder.Panel(root, "TimerPanel", new Vector2(0.5f, 0f), new Vector2(0, 55), new Vector2(TimerSlotWidth, 130), Color.White, Sprite.Pill);
         timerPanel.RaycastTarget = false;
-        timerPanel.Edge = 12f;
-        hud.TimeText = UIBuilder.Label(timerPanel.SceneObject, "TimeText", "15", 104, Color.White);
+        timerPanel.Edge = 10f;
+        hud.TimeText = UIBuilder.Label(timerPanel.SceneObject, "TimeText", "15", 88, Color.White);
         timerPanel.SceneObject.SetActive(false);
 
         hud.CoinText = CoinCounter(root, out var coinIcon, 30f, 310f, 60f);

@@ -19,6 +19,8 @@ public sealed class UILevelFailed : Component
     public Text? NoThanksText;
     public Text? HeartCounterText;
     public Button? RewardedButton;
+    /// <summary>Says so over the skip-level button when no video is ready.</summary>
+    public AdvertNote? NoVideoNote;
     /// <summary>Drawn filled; empties over the heart timer.</summary>
     public Image? HeartFull;
     private IEnumerator<Wait>? HeardEnum;
@@ -91,7 +93,7 @@ public sealed class UILevelFailed : Component
     {
         if (_chosen || !ScreenEntrance.Entered(this)) return;
         var ads = AdsManager.Instance;
-        ads?.ShowAdReward(ads.rewardNextLevel);
+        if (ads is not null) AdvertNote.Request(ads.rewardNextLevel, NoVideoNote);
     }
 
     /// <summary>Handler of the no-thanks button and the end of the heart timer.</summary>

@@ -21,6 +21,8 @@ public sealed class UILevelSuccess : Component
     public Text? CollectCoinText;
     public Text? RewardedCoinText;
     public Button? Get2XButton;
+    /// <summary>Says so over the double-coins button when no video is ready.</summary>
+    public AdvertNote? NoVideoNote;
     /// <summary>The burst that shows the second payment of the level's coins.</summary>
     public UICoinAnimation? CoinAnimation;
 
@@ -74,7 +76,7 @@ public sealed class UILevelSuccess : Component
     {
         if (_chosen || !ScreenEntrance.Entered(this)) return;
         var ads = AdsManager.Instance;
-        ads?.ShowAdReward(ads.reward2X);
+        if (ads is not null) AdvertNote.Request(ads.reward2X, NoVideoNote);
     }
 
     /// <summary>Handler of the no-thanks button.</summary>
