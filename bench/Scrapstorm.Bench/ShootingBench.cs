@@ -137,7 +137,7 @@ public static class ShootingBench
                 peakStanding = builds.Pieces.Count(p => p.IsStanding && p.Body is { IsSleeping: false });
                 peakLoose = builds.Pieces.Count(p => !p.IsStanding && p.Body is { IsSleeping: false });
             }
-            peakBullets = Math.Max(peakBullets, runtime.Scene.Roots.Count(o => o.Name == "Bullet"));
+            peakBullets = Math.Max(peakBullets, runtime.Scene.Roots.Count(o => o.Name == "Bullet" && o.Transform.Position.Y > -100f));
         }
         gcs = GC.CollectionCount(0) - gcs;
         bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;

@@ -138,6 +138,9 @@ public sealed class Builds : Component
             }
         }
         FindSupports();
+        // Every piece may come loose into the building's own children, and be queued to be checked.
+        Transform.EnsureChildCapacity(Transform.ChildCount + _pieces.Count);
+        _unsure.EnsureCapacity(4 * _pieces.Count);
     }
 
     /// <summary>
