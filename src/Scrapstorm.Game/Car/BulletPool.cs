@@ -11,6 +11,9 @@ namespace Scrapstorm.Game;
 /// </summary>
 public sealed class BulletPool
 {
+    /// <summary>The most bullets kept; past it (more in flight than a full car fires in their lifetime) a shot is a bullet of its own, destroyed when spent.</summary>
+    public const int Capacity = 48;
+
     /// <summary>How far below the world parked bullets wait, each in a place of its own so they never touch.</summary>
     private const float ParkDepth = -500f, ParkSpacing = 3f;
 
@@ -41,6 +44,11 @@ public sealed class BulletPool
             var o = _scene.Instantiate(_bullet, position, rotation);
             bullet = o.GetComponentInChildren<Bullet>();
             if (bullet is null) return o;
+            if (Made == Capacity)
+            {
+                bullet.Launch(null);
+                return o;
+            }
             bullet.PoolSlot = Made++;
         }
         var root = bullet.Root;
