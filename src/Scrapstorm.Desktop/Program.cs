@@ -115,7 +115,7 @@ public static class Program
                 log.Info(timeline.Describe());
             }
             running.FrameDrawn += FirstFrame;
-            if (replay is null || replay.Frames.Count > 0) running.Run(Recordings.FrameLimit(cl, replay), cl.Seconds);
+            if (replay is null || replay.FrameCount > 0) running.Run(Recordings.FrameLimit(cl, replay), cl.Seconds);
             if (player is not null) Console.WriteLine(player.SummaryJson());
             if (cl.Screenshot is not null && SaveScreenshot(backend, cl.Screenshot) is { } why)
             {
@@ -139,6 +139,7 @@ public static class Program
         finally
         {
             folder?.Dispose();
+            replay?.Dispose();
             AppDomain.CurrentDomain.UnhandledException -= lastChance;
             if (scratch is not null) try { Directory.Delete(scratch, true); } catch (IOException) { }
         }
