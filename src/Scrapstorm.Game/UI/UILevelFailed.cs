@@ -19,6 +19,8 @@ public sealed class UILevelFailed : Component
     public Text? NoThanksText;
     public Text? HeartCounterText;
     public Button? RewardedButton;
+    /// <summary>Says so over the skip-level button when no video is ready.</summary>
+    public AdvertNote? NoVideoNote;
     /// <summary>Drawn filled; empties over the heart timer.</summary>
     public Image? HeartFull;
     private IEnumerator<Wait>? HeardEnum;
@@ -59,14 +61,18 @@ public sealed class UILevelFailed : Component
         SetText(NoThanksText, texts.NoThanksText);
     }
 
+    /// <summary>The delay counts from the screen's entrance.</summary>
     public IEnumerator<Wait> WaitForNoThanks()
     {
+        if (!ScreenEntrance.Entered(this)) yield return GetComponent<ScreenEntrance>()!.UntilEntered();
         yield return Wait.Seconds(NoThanksDelay);
         NoThanksButtonObject?.SetActive(true);
     }
 
+    /// <summary>The heart starts emptying at the screen's entrance.</summary>
     public IEnumerator<Wait> HeartTimer()
     {
+        if (!ScreenEntrance.Entered(this)) yield return GetComponent<ScreenEntrance>()!.UntilEntered();
         float remaining = HeartSeconds;
         int written = -1;
         HeartFull?.TweenFillAmount(0f, HeartSeconds, Ease.Linear);
@@ -85,15 +91,15 @@ public sealed class UILevelFailed : Component
     /// <summary>Handler of the skip-level button.</summary>
     public void SetRewardButton()
     {
-        if (_chosen) return;
+        if (_chosen || !ScreenEntrance.Entered(this)) return;
         var ads = AdsManager.Instance;
-        ads?.ShowAdReward(ads.rewardNextLevel);
+        if (ads is not null) AdvertNote.Request(ads.rewardNextLevel, NoVideoNote);
     }
 
     /// <summary>Handler of the no-thanks button and the end of the heart timer.</summary>
     public void SetNoThanksButton()
     {
-        if (_chosen) return;
+        if (_chosen || !ScreenEntrance.Entered(this)) return;
         CloseChoices();
         LevelController.Instance?.RestartLevel();
         UIManager.Instance?.UICreatePrefabs((int)UIPrefabNames.MainMenu);
