@@ -90,7 +90,8 @@ public sealed class InputRecording : IDisposable
         {
             file.Position = 0;
             return new StreamReader(file, new UTF8Encoding(false), detectEncodingFromByteOrderMarks: true, 64 * 1024, leaveOpen: true);
-        }) { _file = file };
+        })
+        { _file = file };
         try
         {
             recording.Check();
