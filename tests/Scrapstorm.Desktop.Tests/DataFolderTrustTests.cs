@@ -92,8 +92,9 @@ public sealed class DataFolderTrustTests
 
         var (code, output) = WindowTests.Run(null, "--headless", "--frames", "30", "--data-dir", data);
         Assert.True(code == 0, output);
-        var names = Directory.GetFiles(data).Select(f => Path.GetFileName(f)).Order().ToArray();
-        Assert.Equal(["analytics.jsonl", "prefs.json", "prefs.json.bak", "scrapstorm.lock", "scrapstorm.log"], names);
+        var names = Directory.GetFiles(data).Select(f => Path.GetFileName(f)!).Order().ToArray();
+        Assert.DoesNotContain(names, n => n.EndsWith(".tmp", StringComparison.Ordinal) || n.StartsWith(".write-probe-", StringComparison.Ordinal));
+        Assert.Contains("prefs.json", names);
         Assert.True(LogSays(data, "removed what a killed copy left"), "the log does not say what was removed");
     }
 

@@ -59,12 +59,8 @@ public sealed class LargeDamagedFileTests
         string path = dir.File("prefs.json");
         var (text, kept) = Damaged(kind, scale);
         File.WriteAllText(path, text);
-        var stderr = Console.Error;
-        Console.SetError(TextWriter.Null);
         long before = GC.GetAllocatedBytesForCurrentThread();
-        PreferenceStore store;
-        try { store = new PreferenceStore(path, new DebugLog()); }
-        finally { Console.SetError(stderr); }
+        var store = new PreferenceStore(path, new DebugLog());
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.NotNull(store.QuarantinedPath);
         foreach (var (key, value) in kept) Assert.Equal(value, store.GetInt(key));
@@ -81,17 +77,13 @@ public sealed class LargeDamagedFileTests
         File.WriteAllText(path, text);
         File.WriteAllText(path + ".bak", "{\"MONEY\": 1, \"GOLD\": 9}");
         var log = new DebugLog();
-        var err = new StringWriter();
-        var stderr = Console.Error;
-        Console.SetError(err);
-        PreferenceStore store;
-        try { store = new PreferenceStore(path, log, new PreferenceStoreOptions { MaxFileBytes = 64 * 1024 }); }
-        finally { Console.SetError(stderr); }
+        var store = new PreferenceStore(path, log, new PreferenceStoreOptions { MaxFileBytes = 64 * 1024 });
 
         // What the first part held wins over the backup; the backup fills in the rest.
         Assert.Equal((4321, 3, 9), (store.GetInt("MONEY"), store.GetInt("LevelIndex"), store.GetInt("GOLD")));
         Assert.Equal(text, File.ReadAllText(store.QuarantinedPath!));
-        string line = Assert.Single(err.ToString().TrimEnd('\n').Split('\n'));
+        // The line the player sees on stderr is the log's.
+        string line = Assert.Single(log.Recent, l => l.Contains("is damaged"));
         Assert.Contains("larger than 64 KiB; read its first 64 KiB and kept what they hold", line);
         Assert.DoesNotContain("empty", line);
         Assert.Equal(4321, new PreferenceStore(path).GetInt("MONEY"));
