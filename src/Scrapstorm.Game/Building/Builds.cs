@@ -54,6 +54,8 @@ public sealed class Builds : Component
     /// <summary>Loose pieces farther than this from the building, or below <see cref="PlayAreaFloor"/>, are switched off.</summary>
     public float PlayAreaRadius = 45f;
     public float PlayAreaFloor = -6f;
+    /// <summary>Seconds at least between two knock sounds, so a collapse rumbles instead of buzzing.</summary>
+    public float ImpactGap = 0.07f;
 
     /// <summary>Gap (units) within which one box counts as resting on another.</summary>
     private const float Contact = 0.06f;
@@ -261,6 +263,21 @@ public sealed class Builds : Component
         for (; tumbling > MaxTumbling; tumbling--) LongestLoose()?.Vanish(VanishTime);
     }
 
+    /// <summary>A piece has just been knocked out of its group (by a bullet, a blow or for want of support).</summary>
+    public event Action<BuildPiece>? Knocked;
+
+    private double _lastImpactAt = double.NegativeInfinity;
+    private int _impacts;
+    private static readonly float[] ImpactPitches = [1f, 0.86f, 1.12f, 0.94f, 1.05f];
+
+    private void PlayImpact()
+    {
+        double now = Time.TimeAsDouble;
+        if (now - _lastImpactAt < ImpactGap) return;
+        _lastImpactAt = now;
+        if (SoundManager.Instance.IsAlive()) SoundManager.Instance!.CreateSoundPrefab(SoundID.Impact, ImpactPitches[_impacts++ % ImpactPitches.Length]);
+    }
+
     private bool Wedged(BuildPiece p, Vector3 pos)
     {
         var d = pos - p.RestPosition;
@@ -301,6 +318,8 @@ public sealed class Builds : Component
     public void Loosen(BuildPiece p, Vector3 velocity = default)
     {
         if (!p.IsStanding) return;
+        Knocked?.Invoke(p);
+        PlayImpact();
         p.Transform.SetParent(Transform, worldPositionStays: true);
         p.Free(velocity);
         // A hard knock goes on into the standing pieces it drives the piece into, weaker each time, so a

@@ -108,6 +108,7 @@ public sealed partial class MovableScript
         if (container is null || container.ChildCount == 0 || MainCamera is null) return;
         var anchor = container.GetChild(0);
         var cam = MainCamera.Transform;
+        PlaySound(SoundID.CameraWhoosh);
         cam.TweenPosition(anchor.Position, CameraFlightTime).OnComplete(ArmStage);
         cam.TweenRotate(anchor.EulerAngles, CameraFlightTime, RotateMode.Fast);
     }
@@ -151,6 +152,8 @@ public sealed partial class MovableScript
         var hud = Scene.FindObjectOfType<UIGameplay>();
         if (hud is null || hud.Transform.ChildCount == 0) return;
         AimImage = hud.Transform.GetChild(0).SceneObject;
+        var builds = CurrentBuilds();
+        if (builds is not null) hud.ShowDownMeter(builds);
         var origin = AimRayOrigin(s);
         if (origin is not null)
         {

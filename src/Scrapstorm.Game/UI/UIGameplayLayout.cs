@@ -6,6 +6,8 @@ namespace Scrapstorm.Game;
 
 public static class UIGameplayLayout
 {
+    private const float MeterWidth = 520f;
+
     /// <summary>
     /// The HUD. Its first child is the aim marker (hidden until shooting is armed); the level panel shows,
     /// the fire-timer panel waits switched off for the firing zone; flying coins land on the coin icon.
@@ -48,6 +50,33 @@ public static class UIGameplayLayout
         timerPanel.Edge = 10f;
         hud.TimeText = UIBuilder.Label(timerPanel.SceneObject, "TimeText", "15", 88, Color.White);
         timerPanel.SceneObject.SetActive(false);
+
+        // How much of the building is down: full at the early win, a mark where the time-out win lies.
+        var meter = UIBuilder.Panel(root, "DownMeter", new Vector2(0.5f, 0f), new Vector2(0, 215), new Vector2(MeterWidth + 16, 52), UIBuilder.Ink.WithAlpha(0.75f), Sprite.Pill);
+        meter.RaycastTarget = false;
+        var fill = UIBuilder.Panel(meter.SceneObject, "Fill", new Vector2(0.5f), Vector2.Zero, new Vector2(MeterWidth, 34), P(ColorPalette.Yellow), Sprite.Pill);
+        fill.RaycastTarget = false;
+        fill.Type = ImageType.Filled;
+        fill.FillMethod = FillMethod.Horizontal;
+        fill.FillAmount = 0f;
+        hud.DownMeter = fill;
+        float mark = (UIGameplay.TimeOutMark - 0.5f) * MeterWidth;
+        var markEdge = UIBuilder.Panel(meter.SceneObject, "TimeOutMarkEdge", new Vector2(0.5f), new Vector2(mark, 0), new Vector2(12, 62), UIBuilder.Ink, Sprite.Pill);
+        markEdge.RaycastTarget = false;
+        var markLine = UIBuilder.Panel(meter.SceneObject, "TimeOutMark", new Vector2(0.5f), new Vector2(mark, 0), new Vector2(6, 56), Color.White, Sprite.Pill);
+        markLine.RaycastTarget = false;
+        meter.SceneObject.SetActive(false);
+
+        // The "+1" that pops where a piece is knocked out, a few at a time.
+        var pops = UIBuilder.Node(root, "Pops");
+        UIBuilder.Rect(pops).Stretch();
+        for (int i = 0; i < UIGameplay.PopCount; i++)
+        {
+            var pop = UIBuilder.Label(pops, "Pop", "+1", 54, P(ColorPalette.Yellow));
+            UIBuilder.Rect(pop.SceneObject).Place(new Vector2(0f, 0f), Vector2.Zero, new Vector2(120, 70));
+            pop.SceneObject.SetActive(false);
+        }
+        hud.PopLayer = pops.Transform;
 
         hud.CoinText = CoinCounter(root, out var coinIcon, 30f, 310f, 60f);
         hud.CoinTransform = coinIcon.Transform;
