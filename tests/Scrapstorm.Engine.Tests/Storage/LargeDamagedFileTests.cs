@@ -8,6 +8,7 @@ namespace Scrapstorm.Engine.Tests;
 /// its size: the memory a repair takes is counted at two sizes, and twice the file takes about twice the memory
 /// (copying the rest of the file at each damaged spot took four times as much).
 /// </summary>
+[Collection("stderr")]
 public sealed class LargeDamagedFileTests
 {
     /// <summary>Damaged files and the values each still holds readably.</summary>
