@@ -101,6 +101,24 @@ public sealed class SignalTests(DisplayFixture display) : IClassFixture<DisplayF
     [Theory]
     [InlineData(SIGINT)]
     [InlineData(SIGTERM)]
+    public void A_signal_whose_clean_end_cannot_save_exits_with_128_plus_the_signal(int signal)
+    {
+        using var dir = new TempDir();
+        string data = dir.File("data");
+        using var child = new Child(["--headless", "--autoplay", "1000", "--seed", "6", "--data-dir", data]);
+        WaitForAnalytics(data, "\"status\":\"Complete\"", 1, child);
+        // A folder where the save's temporary file must go: every save from now on fails, the last one too.
+        Directory.CreateDirectory(Path.Combine(data, "prefs.json.tmp"));
+        WaitForAnalytics(data, "\"status\":\"Complete\"", 2, child);
+        child.Signal(signal);
+        var (code, _, stderr) = child.Wait();
+        Assert.True(code == 128 + signal, $"exit {code}: {stderr}");
+        Assert.Contains("cannot save", File.ReadAllText(Path.Combine(data, "scrapstorm.log")));
+    }
+
+    [Theory]
+    [InlineData(SIGINT)]
+    [InlineData(SIGTERM)]
     public void A_signal_during_a_recording_leaves_a_whole_recording_whose_replay_a_signal_ends_cleanly_too(int signal)
     {
         using var dir = new TempDir();
