@@ -78,17 +78,18 @@ public sealed class DataFolderTrustTests
         string data = dir.File("data");
         Assert.Equal(0, WindowTests.Run(null, "--headless", "--frames", "30", "--data-dir", data).Code);
         string prefs = File.ReadAllText(Path.Combine(data, "prefs.json"));
-        // A save killed before its renames, a write probe of a copy killed at its start.
-        File.WriteAllText(Path.Combine(data, "prefs.json.tmp"), "{\"MONEY\": 1");
-        File.WriteAllText(Path.Combine(data, "prefs.json.bak.tmp"), prefs);
-        File.WriteAllBytes(Path.Combine(data, ".write-probe-4194301"), [1]);
-        // And a real one: a copy killed hard in the middle of its start.
+        // A copy killed hard in the middle of its start.
         using (var p = Start("--headless", "--seconds", "600", "--data-dir", data))
         {
             Thread.Sleep(300);
             p.Kill();
             p.WaitForExit();
         }
+        // And, planted after it (a slow machine's killed copy could clear them itself, unlogged), a save killed before
+        // its renames and a write probe of a copy killed at its start.
+        File.WriteAllText(Path.Combine(data, "prefs.json.tmp"), "{\"MONEY\": 1");
+        File.WriteAllText(Path.Combine(data, "prefs.json.bak.tmp"), prefs);
+        File.WriteAllBytes(Path.Combine(data, ".write-probe-4194301"), [1]);
 
         var (code, output) = WindowTests.Run(null, "--headless", "--frames", "30", "--data-dir", data);
         Assert.True(code == 0, output);

@@ -10,7 +10,7 @@ public sealed class WindowTests : IClassFixture<DisplayFixture>
 
     public WindowTests(DisplayFixture display) => _display = display;
 
-    [Theory]
+    [WindowTheory]
     [InlineData(540, 960)]
     [InlineData(720, 960)]
     public void The_window_draws_the_lit_test_scene_and_text_and_saves_a_screenshot(int width, int height)
@@ -91,7 +91,7 @@ public sealed class WindowTests : IClassFixture<DisplayFixture>
         Assert.Equal("scrapstorm: --screenshot needs the window; with --headless nothing is drawn", stderr.Trim());
     }
 
-    [Fact]
+    [WindowFact("libasound.so.2")]
     public void With_a_sound_device_the_scene_plays_its_sounds_and_quits_cleanly()
     {
         // ALSA's built-in null device stands in for a sound card: it opens and swallows what is played.
@@ -131,7 +131,7 @@ public sealed class WindowTests : IClassFixture<DisplayFixture>
         Assert.True(credited > 0);
     }
 
-    [Fact]
+    [WindowFact]
     public void In_the_window_the_built_in_player_drives_and_the_screenshot_shows_the_track()
     {
         using var dir = new TempDir();
@@ -151,7 +151,7 @@ public sealed class WindowTests : IClassFixture<DisplayFixture>
         Assert.True(counts.Values.Max() < png.Width * png.Height / 3, "one colour covers a third of the window");
     }
 
-    [Fact]
+    [WindowFact]
     public void A_level_file_from_another_folder_plays_in_the_window_and_leaves_the_stored_progress_as_it_was()
     {
         using var dir = new TempDir();
@@ -212,10 +212,25 @@ public sealed class WindowTests : IClassFixture<DisplayFixture>
     }
 }
 
-/// <summary>One display for all window tests of a run.</summary>
+/// <summary>
+/// One display for the window tests of a class, started when the first of them asks for it, so the class's
+/// other tests run on a machine that has none.
+/// </summary>
 public sealed class DisplayFixture : IDisposable
 {
-    private readonly VirtualDisplay _display = new();
-    public string Display => _display.Display;
-    public void Dispose() => _display.Dispose();
+    private readonly Lazy<VirtualDisplay> _display = new(Start);
+
+    private static VirtualDisplay Start()
+    {
+        if (WindowTestNeeds.WindowMissing is { } why)
+            throw new InvalidOperationException($"the window tests need {why}" + (WindowTestNeeds.Required ? " (they are required under CI=true)" : ""));
+        return new VirtualDisplay();
+    }
+
+    public string Display => _display.Value.Display;
+
+    public void Dispose()
+    {
+        if (_display.IsValueCreated) _display.Value.Dispose();
+    }
 }
