@@ -61,7 +61,7 @@ public sealed record CommandLine
           --verbose            also write the debug log to stderr
 
         keys: arrows or A/D steer and aim as a drag would, Escape opens or closes the settings,
-        F11 switches to and from the full screen
+        F11 switches to and from the full screen, Ctrl+Q quits
 
         exit codes: 0 done, 2 bad arguments, bad content, a bad recording or an unusable data folder
         (one line on stderr), 1 an unexpected failure (one line naming the log)

@@ -144,6 +144,25 @@ public sealed class DesktopWindowTests : IClassFixture<DisplayFixture>
         return (int.Parse(size[0]), int.Parse(size[1]));
     }
 
+    [WindowFact("xdotool")]
+    public async Task Ctrl_Q_quits_the_window_at_once_with_exit_code_0_and_the_progress_saved()
+    {
+        using var dir = new TempDir();
+        string data = dir.File("data");
+        var game = Task.Run(() => WindowTests.Run(_display.Display, "--window", "540x960", "--seconds", "90", "--data-dir", data, "--mute"));
+        var window = Tool("xdotool", "search", "--sync", "--name", "Scrapstorm").Split('\n')[0].Trim();
+        Assert.False(string.IsNullOrEmpty(window), "no game window appeared");
+        Thread.Sleep(1500);
+        Tool("xdotool", "mousemove", "--window", window, "100", "100");
+        var pressed = Stopwatch.StartNew();
+        Tool("xdotool", "key", "ctrl+q");
+        var (code, stderr) = await game;
+        Assert.True(code == 0, $"exit code {code}: {stderr}");
+        Assert.True(pressed.Elapsed < TimeSpan.FromSeconds(30), $"the game ran on for {pressed.Elapsed} after Ctrl+Q");
+        var prefs = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(data, "prefs.json"))).RootElement;
+        Assert.Equal("active", prefs.GetProperty("FIRSTRUNAPP").GetString());
+    }
+
     [WindowFact("xdotool", "xprop")]
     public async Task F11_switches_to_the_full_screen_and_back_and_the_window_has_the_icon_the_game_draws()
     {

@@ -172,13 +172,18 @@ public sealed class WindowTests : IClassFixture<DisplayFixture>
         Assert.Equal(prefs, File.ReadAllBytes(Path.Combine(data, "prefs.json")));
     }
 
-    [Fact]
-    public void Without_a_display_the_window_mode_says_so_and_exits_with_failure()
+    [Theory]
+    [InlineData(null, "scrapstorm: cannot open a window: no display (DISPLAY is not set; try --headless)")]
+    // The window library speaks X11 only: a Wayland session without XWayland has no display for it.
+    [InlineData("wayland-0", "scrapstorm: cannot open a window: no X display (this Wayland session has no XWayland, and DISPLAY is not set; start XWayland or try --headless)")]
+    public void Without_an_X_display_the_window_mode_says_so_in_one_line_and_exits_with_failure(string? wayland, string said)
     {
         using var dir = new TempDir();
-        var (code, stderr) = Run(null, "--test-scene", "--frames", "5", "--data-dir", dir.Path, "--mute");
+        var environment = new Dictionary<string, string>();
+        if (wayland is not null) environment["WAYLAND_DISPLAY"] = wayland;
+        var (code, stderr) = Run(null, environment, "--test-scene", "--frames", "5", "--data-dir", dir.Path, "--mute");
         Assert.Equal(1, code);
-        Assert.Contains("no display", stderr);
+        Assert.Equal(said, stderr.Trim());
     }
 
     internal static (int Code, string Stderr) Run(string? display, params string[] args) => Run(display, new Dictionary<string, string>(), args);
@@ -187,10 +192,10 @@ public sealed class WindowTests : IClassFixture<DisplayFixture>
     {
         var psi = new ProcessStartInfo(Executable()) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
         foreach (var a in args) psi.ArgumentList.Add(a);
-        foreach (var (k, v) in environment) psi.Environment[k] = v;
         psi.Environment.Remove("WAYLAND_DISPLAY");
         if (display is null) psi.Environment.Remove("DISPLAY");
         else psi.Environment["DISPLAY"] = display;
+        foreach (var (k, v) in environment) psi.Environment[k] = v;
         using var p = Process.Start(psi)!;
         var stderr = p.StandardError.ReadToEndAsync();
         var stdout = p.StandardOutput.ReadToEndAsync();
