@@ -10,7 +10,8 @@ namespace Scrapstorm.Bench;
 /// the car grown to the stage whole and driven into the zone with the finger held still. It prints, per level
 /// and stage, the building's share of the screen's height when shooting is armed, the share the car covers,
 /// the pieces knocked in the first 2 seconds of holding still, and whether holding still for the whole phase,
-/// and the built-in player, win. Options: level file names to play only those.
+/// and the built-in player, win. Options: level file names to play only those; --frame-only to measure the
+/// views and play nothing.
 /// </summary>
 public static class FiringBench
 {
@@ -18,15 +19,17 @@ public static class FiringBench
 
     public static int Run(string[] args)
     {
+        bool frameOnly = args.Contains("--frame-only");
         var files = LevelLoader.LoadDirectory(LevelLoader.DefaultDirectory);
-        if (args.Length > 0) files = files.Where(f => args.Contains(f.FileName)).ToList();
+        var named = args.Where(a => !a.StartsWith("--", StringComparison.Ordinal)).ToList();
+        if (named.Count > 0) files = files.Where(f => named.Contains(f.FileName)).ToList();
         Console.WriteLine("level        stage  building  centre(x,y)  car    knocked 2 s  hold  pilot  (knocked/total at the result)");
         int keeps = 0, rows = 0, holdWins = 0, pilotWins = 0, stillKnocks = 0;
         foreach (var file in files)
             for (int stage = 0; stage < 3; stage++)
             {
-                var hold = Play(file, stage, pilot: false);
-                var pilot = Play(file, stage, pilot: true);
+                var hold = Play(file, stage, pilot: false, frameOnly);
+                var pilot = frameOnly ? hold : Play(file, stage, pilot: true, frameOnly);
                 rows++;
                 if (ShotFraming.Keeps(hold.Frame)) keeps++;
                 if (hold.Won) holdWins++;
@@ -42,7 +45,7 @@ public static class FiringBench
 
     private readonly record struct Outcome(ShotFrame Frame, int KnockedIn2s, bool Won, int Knocked, int Total);
 
-    private static Outcome Play(LevelFile file, int stage, bool pilot)
+    private static Outcome Play(LevelFile file, int stage, bool pilot, bool frameOnly)
     {
         var dataDir = Path.Combine(Path.GetTempPath(), "scrapstorm-firing-" + Guid.NewGuid().ToString("N"));
         try
@@ -71,6 +74,7 @@ public static class FiringBench
             for (int i = 0; i < 60 * 10 && !MovableScript.IsShooting; i++) host.RunFrame();
             var builds = runtime.Scene.FindObjectOfType<Builds>()!;
             var frame = ShotFraming.Measure(car.MainCamera!, builds, car.SceneObject, 540, 960);
+            if (frameOnly) return new Outcome(frame, 0, false, 0, builds.Result);
 
             var hand = new ShootingPilot();
             var screen = new Vector2(540, 960);

@@ -98,7 +98,8 @@ public static class CarContent
         m.CollectParticle = particle;
         m.MainCar = mainCar;
         m.Transformation = stages.ToList();
-        m.LayerAim = layers.GetMask(PhysicsLayers.Default, PhysicsLayers.Aim);
+        // Only what is meant to be shot at: never the car, its parts or what falls off it.
+        m.LayerAim = layers.GetMask(PhysicsLayers.Aim);
         m.LayerWall = layers.GetMask(PhysicsLayers.Wall);
         m.LayerJump = layers.GetMask(PhysicsLayers.JumpProbe);
         m.LayerGround = layers.GetMask(PhysicsLayers.Ground);
@@ -130,7 +131,7 @@ public static class CarContent
 
     private static MovableScript.Transformers Buggy(SceneObject car)
     {
-        var c = Container(car, "Stage0", new(0f, 3.4f, -5f), new(14f, 0f, 0f));
+        var c = Container(car, "Stage0", 0);
         var parts = new List<SceneObject>();
 
         var chassis = Part(c, "BuggyChassis", new(0f, 0.55f, 0f), new(1.5f, 0.26f, 3.7f), DarkSteel);
@@ -158,7 +159,7 @@ public static class CarContent
 
         // The gun: child 0 turns it (bullets take that child's turn), its child 0 is the muzzle and its
         // child 1 the aim node; child 1 of the gun is the muzzle flash.
-        var gun = Part(c, "BuggyGun", new(0f, 2.2f, -0.4f), new(0.7f, 0.22f, 0.7f), DarkSteel);
+        var gun = Part(c, "BuggyGun", new(0f, 2.2f, 0.15f), new(0.7f, 0.22f, 0.7f), DarkSteel);
         var pivot = Node(gun, "Pivot", new(0f, 0.28f, 0f));
         Node(pivot, "Muzzle", new(0f, 0f, 1.25f));
         var aim = Node(pivot, "Aim", Vector3.Zero);
@@ -174,7 +175,7 @@ public static class CarContent
 
     private static MovableScript.Transformers Truck(SceneObject car)
     {
-        var c = Container(car, "Stage1", new(0f, 4f, -6.4f), new(14f, 0f, 0f));
+        var c = Container(car, "Stage1", 1);
         var parts = new List<SceneObject>();
 
         var chassis = Part(c, "TruckChassis", new(0f, 0.62f, 0.2f), new(1.9f, 0.4f, 5.4f), DarkSteel);
@@ -220,7 +221,7 @@ public static class CarContent
 
     private static MovableScript.Transformers Heavy(SceneObject car)
     {
-        var c = Container(car, "Stage2", new(0f, 5.2f, -10.5f), new(10f, 0f, 0f));
+        var c = Container(car, "Stage2", 2);
         var parts = new List<SceneObject>();
 
         parts.Add(HullHalf(c, "HullLeft", -1f));
@@ -314,12 +315,12 @@ public static class CarContent
 
     // ---- building blocks ----------------------------------------------------------------------
 
-    /// <summary>A stage container with its camera anchor as first child.</summary>
-    private static SceneObject Container(SceneObject car, string name, Vector3 anchorPosition, Vector3 anchorEuler)
+    /// <summary>A stage container with its camera anchor, the stage's shooting view, as first child.</summary>
+    private static SceneObject Container(SceneObject car, string name, int stage)
     {
         var c = Node(car, name, Vector3.Zero);
-        var anchor = Node(c, "CameraAnchor", anchorPosition);
-        anchor.Transform.LocalEulerAngles = anchorEuler;
+        var anchor = Node(c, "CameraAnchor", ShotFraming.AnchorOnCar(stage));
+        anchor.Transform.LocalEulerAngles = new Vector3(ShotFraming.ViewPitch, 0f, 0f);
         return c;
     }
 

@@ -31,6 +31,8 @@ public sealed partial class MovableScript
     public const float ResultBeatPush = 1.5f;
 
     private Builds? _builds;
+    private int _shotCount;
+    private static readonly float[] ShotPitches = [1f, 0.93f, 1.06f, 0.97f, 1.1f, 0.9f, 1.03f];
     private readonly SceneObject?[] _volley = new SceneObject?[4];
 
     /// <summary>The target building of the level being played, if there is one.</summary>
@@ -203,6 +205,8 @@ public sealed partial class MovableScript
         if (ShootTimer < 1f)
         {
             Haptics.Pulse(HapticKind.LightImpact);
+            // One shot sound a volley, never quite the same twice running.
+            PlaySound(SoundID.Shot, ShotPitches[_shotCount++ % ShotPitches.Length]);
             var target = hit.Point;
             switch (s)
             {

@@ -149,6 +149,7 @@ public sealed partial class MovableScript : Component
         }
         Rb = GetComponent<Rigidbody>();
         FindStageRenderers();
+        RecordAimRest();
     }
 
     protected override void OnUpdate()
@@ -334,6 +335,7 @@ public sealed partial class MovableScript : Component
         }
         UprightBaseCar();
         foreach (var flight in _flights.Values) flight.InAir = false;
+        ResetAim();
     }
 
     private void KillPoseTweens()

@@ -22,6 +22,62 @@ public static class ShotFraming
     /// <summary>How far (as a share of the screen) the building's centre may lie from the screen's centre and still stand in the middle.</summary>
     public const float MaxCentreOffset = 0.2f;
 
+    /// <summary>
+    /// Where the shooting camera stands, at every stage: this far above the car's ground and along z from the start
+    /// of the firing zone, which is where the car's nose stops. Above and a little behind the guns, so their barrels
+    /// show at the bottom edge and nothing of the car stands between them and the building.
+    /// </summary>
+    public static readonly Vector3 ViewFromZone = new(0f, 4.4f, -4f);
+    /// <summary>Degrees the shooting camera looks down.</summary>
+    public const float ViewPitch = 5f;
+    /// <summary>The building's share of the screen's height a level gets when its file leaves the building's place open.</summary>
+    public const float TargetBuildingShare = 0.42f;
+    /// <summary>At most this share of the screen's width, so a third of the width's drag sweeps the aim across it.</summary>
+    public const float MaxBuildingWidth = 0.95f;
+    /// <summary>The portrait screen the framing is made for.</summary>
+    public const int ReferenceWidth = 540, ReferenceHeight = 960;
+
+    /// <summary>Where the camera's anchor sits on the car in stage <paramref name="stage"/>: the car stops with its collider's front at the zone.</summary>
+    public static Vector3 AnchorOnCar(int stage)
+    {
+        var (centre, size) = MovableScript.StageColliders[stage];
+        return ViewFromZone + new Vector3(0f, 0f, centre.Z + size.Z / 2f);
+    }
+
+    /// <summary>
+    /// The building's spot along z that frames it from the shooting view: <see cref="TargetBuildingShare"/> of the
+    /// screen's height, or farther if it would be wider than <see cref="MaxBuildingWidth"/>; never on the zone itself.
+    /// </summary>
+    public static float FramedBuildingZ(FiringZoneSpec zone, IReadOnlyList<BuildingGroupSpec> groups)
+    {
+        var (lo, hi) = BuildingSpec.Extent(groups);
+        var eye = new Vector3(zone.X, ViewFromZone.Y, zone.Z + ViewFromZone.Z);
+        var turn = MathUtil.Euler(new Vector3(ViewPitch, 0f, 0f));
+        // Nearer is bigger: find the nearest spot at which the building is no taller and no wider than wanted.
+        float near = zone.Z + zone.Length - lo.Z + 0.5f, far = near + 200f;
+        if (Fits(near)) return near;
+        for (int i = 0; i < 40; i++)
+        {
+            float mid = (near + far) / 2f;
+            if (Fits(mid)) far = mid;
+            else near = mid;
+        }
+        return far;
+
+        bool Fits(float z)
+        {
+            float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+            for (int c = 0; c < 8; c++)
+            {
+                var corner = new Vector3((c & 1) == 0 ? lo.X : hi.X, (c & 2) == 0 ? lo.Y : hi.Y, z + ((c & 4) == 0 ? lo.Z : hi.Z));
+                var p = Camera.Project(eye, turn, GameScene.FieldOfView, corner, ReferenceWidth, ReferenceHeight);
+                minX = MathF.Min(minX, p.X); maxX = MathF.Max(maxX, p.X);
+                minY = MathF.Min(minY, p.Y); maxY = MathF.Max(maxY, p.Y);
+            }
+            return (maxY - minY) / ReferenceHeight <= TargetBuildingShare && (maxX - minX) / ReferenceWidth <= MaxBuildingWidth;
+        }
+    }
+
     /// <summary>Cells across the screen's width for the car's coverage (its height gets as many per unit of length).</summary>
     private const int CellsAcross = 54;
 

@@ -63,7 +63,7 @@ public static class UIChestRewardLayout
         UIBuilder.Rect(chest.NoVideoNote.SceneObject).Place(new Vector2(1f, 0f), new Vector2(-310, -70), new Vector2(620, 96));
         var tag = UIBuilder.Panel(advert.SceneObject, "VideoTag", new Vector2(1f, 0f), new Vector2(10, -30), new Vector2(110, 64), Color.White, Sprite.Pill);
         tag.RaycastTarget = false;
-        UIBuilder.Label(tag.SceneObject, "VideoText", "AD", 44, P(ColorPalette.Orange), Color.White);
+        UIBuilder.Label(tag.SceneObject, "VideoText", "AD", 44, UIBuilder.Ink, Color.White);
         chest.BackButton = UIBuilder.Button(root, "BackButton", "BACK", new Vector2(0f, 0f), new Vector2(40, 60), new Vector2(260, 110), P(ColorPalette.GreyBlue), chest.SetBackButton, 52);
 
         chest.BlockImage = UIBuilder.Fill(root, "BlockImage", Color.Clear);

@@ -30,6 +30,8 @@ public static class SoundContent
         (SoundID.RampLanding, "RampLanding", 0.9f),
         (SoundID.RouletteReveal, "RouletteReveal", 0.9f),
         (SoundID.ChestOpen, "ChestOpen", 0.85f),
+        (SoundID.Impact, "Impact", 0.75f),
+        (SoundID.CameraWhoosh, "CameraWhoosh", 0.7f),
     ];
 
     /// <summary>Effect players made at start: a pickup, a coin and its ticks, a hit and the shots overlapping, with room to spare.</summary>
@@ -87,10 +89,12 @@ public static class SoundContent
         Effect("StageUp", StageUp());
         Effect("Key", Key());
         Effect("CoinTick", CoinTick());
-        Effect("RampTakeOff", Whoosh());
+        Effect("RampTakeOff", Whoosh(0.5f));
         Effect("RampLanding", Thump());
         Effect("RouletteReveal", Jingle([72, 79, 84, 88], 0.07f, 0.55f));
         Effect("ChestOpen", ChestOpen());
+        Effect("Impact", Impact());
+        Effect("CameraWhoosh", Whoosh(0.9f));
         all[MusicFolder + "/ScrapyardRun"] = AudioClip.FromSamples("ScrapyardRun", Tune(ScrapyardRun, 138f), SampleRate);
         all[MusicFolder + "/BoltRush"] = AudioClip.FromSamples("BoltRush", Tune(BoltRush, 150f), SampleRate);
         return all;
@@ -234,20 +238,36 @@ public static class SoundContent
         return s;
     }
 
-    /// <summary>Noise through a filter that opens and closes as the pitch of the rush rises: the car takes off.</summary>
-    private static float[] Whoosh()
+    /// <summary>Noise through a filter that opens and closes as the pitch of the rush rises: the car takes off, the camera swings.</summary>
+    private static float[] Whoosh(float seconds)
     {
-        var s = Buffer(0.5f);
+        var s = Buffer(seconds);
         var n = new Noise(53);
         float low = 0f, band = 0f;
         for (int i = 0; i < s.Length; i++)
         {
-            float t = i / (float)SampleRate, x = t / 0.5f;
+            float t = i / (float)SampleRate, x = t / seconds;
             float k = 0.04f + 0.3f * x;
             low += k * (n.Next() - low);
             band += 0.5f * (low - band);
             float env = MathF.Sin(MathF.PI * x) * MathF.Sin(MathF.PI * x);
             s[i] = 1.6f * (low - band * 0.5f) * env;
+        }
+        return s;
+    }
+
+    /// <summary>A hard knock with a crumbly tail: a block of the building is hit loose.</summary>
+    private static float[] Impact()
+    {
+        var s = Buffer(0.18f);
+        var n = new Noise(71);
+        float low = 0f;
+        for (int i = 0; i < s.Length; i++)
+        {
+            float t = i / (float)SampleRate;
+            low += 0.25f * (n.Next() - low);
+            float knock = MathF.Sin(MathF.Tau * (260f - 700f * t) * t) * MathF.Exp(-t * 38f);
+            s[i] = 0.6f * knock + 0.7f * low * MathF.Exp(-t * 22f);
         }
         return s;
     }

@@ -182,6 +182,7 @@ public static class LevelBuilder
         // The building and the movers stand on the plaza, one seam step below the firing-zone pad.
         float plazaTop = -(slabs + 1) * SeamStep;
         BuildBuilding(root, file.Building, plazaTop);
+        BuildBackstop(root, file.Building, plazaTop, file.Theme);
         if (file.Movers.Count > 0)
         {
             var movers = Node(root, "Movers", Vector3.Zero);
@@ -405,8 +406,44 @@ public static class LevelBuilder
 
         float plazaStart = zone.Z + zone.Length, plazaEnd = buildingZ + PlazaBeyond;
         var plaza = Visual(root, "Plaza", new Vector3(0f, -RoadThickness / 2f - (slabsBefore + 1) * SeamStep, (plazaStart + plazaEnd) / 2f), new Vector3(36f, RoadThickness, plazaEnd - plazaStart), Plaza);
-        Solid(plaza, new Vector3(36f, RoadThickness, plazaEnd - plazaStart), PhysicsLayers.Ground);
+        // The plaza is the backstop's floor: an aim that dips below the building still lands somewhere.
+        Solid(plaza, new Vector3(36f, RoadThickness, plazaEnd - plazaStart), PhysicsLayers.Aim);
     }
+
+    /// <summary>Room between the building's back and the backstop wall, so knocked pieces fall clear of it.</summary>
+    public const float BackstopGap = 6f;
+    public const float BackstopWidth = 44f, BackstopHeight = 14f, BackstopThickness = 2f;
+
+    /// <summary>
+    /// A wall of stacked concrete panels behind the building, on the aim layer, so that within the aim's whole reach
+    /// the ray lands somewhere and the marker always shows where the guns point. Muted, so the building stands out.
+    /// </summary>
+    private static void BuildBackstop(SceneObject root, BuildingSpec b, float groundY, LevelTheme theme)
+    {
+        var (_, hi) = BuildingSpec.Extent(b.Groups);
+        var size = new Vector3(BackstopWidth, BackstopHeight, BackstopThickness);
+        var wall = Node(root, "Backstop", new Vector3(0f, groundY + BackstopHeight / 2f, b.Z + hi.Z + BackstopGap + BackstopThickness / 2f));
+        wall.Layer = PhysicsLayers.Layer(PhysicsLayers.Aim);
+        wall.AddComponent<BoxCollider>().Size = size;
+        var (light, dark) = BackstopColors(theme);
+        const int Rows = 4, Columns = 6;
+        var panel = new Vector3(BackstopWidth / Columns, BackstopHeight / Rows, BackstopThickness);
+        for (int r = 0; r < Rows; r++)
+            for (int c = 0; c < Columns; c++)
+            {
+                var at = new Vector3((c - (Columns - 1) / 2f) * panel.X, (r - (Rows - 1) / 2f) * panel.Y, 0f);
+                Visual(wall, "Panel", at, panel * new Vector3(0.97f, 0.94f, 1f), ((r + c) & 1) == 0 ? light : dark);
+            }
+        Visual(wall, "Cap", new Vector3(0f, BackstopHeight / 2f + 0.2f, 0f), new Vector3(BackstopWidth + 0.4f, 0.4f, BackstopThickness + 0.4f), Hazard);
+    }
+
+    private static (Color Light, Color Dark) BackstopColors(LevelTheme theme) => theme switch
+    {
+        LevelTheme.Desert => (Color.FromBytes(196, 170, 132), Color.FromBytes(176, 150, 114)),
+        LevelTheme.Sunset => (Color.FromBytes(150, 130, 150), Color.FromBytes(128, 110, 132)),
+        LevelTheme.Snow => (Color.FromBytes(176, 190, 206), Color.FromBytes(154, 168, 186)),
+        _ => (Color.FromBytes(160, 170, 180), Color.FromBytes(138, 148, 160)),
+    };
 
     private static void BuildBuilding(SceneObject root, BuildingSpec b, float groundY)
     {

@@ -168,7 +168,9 @@ public static partial class LevelLoader
 
             var bo = r.Object(root, "", "building");
             r.Only(bo, "building.", "z", "groups");
-            float buildingZ = r.Number(bo, "building.", "z", above: zoneEnd, max: zoneEnd + MaximumBuildingDistance, why: $"past the firing zone's end (z {zoneEnd}) and at most {MaximumBuildingDistance} beyond it");
+            float? givenZ = bo.TryGetProperty("z", out _)
+                ? r.Number(bo, "building.", "z", above: zoneEnd, max: zoneEnd + MaximumBuildingDistance, why: $"past the firing zone's end (z {zoneEnd}) and at most {MaximumBuildingDistance} beyond it")
+                : null;
             var groups = r.List(bo, "groups", (e, p) =>
             {
                 r.Only(e, p, "at", "count", "piece", "color");
@@ -188,7 +190,8 @@ public static partial class LevelLoader
                 return new BuildingGroupSpec(at, (int)count.X, (int)count.Y, (int)count.Z, piece, color);
             }, "building.");
             if (groups.Count == 0) throw r.Fault("building.groups", "is missing or empty: the shooting phase needs pieces to knock off");
-            var building = new BuildingSpec(buildingZ, groups);
+            // Left open, the building stands where the shooting view frames it.
+            var building = new BuildingSpec(givenZ ?? ShotFraming.FramedBuildingZ(zone, groups), groups);
             int pieces = groups.Sum(g => g.CountX * g.CountY * g.CountZ);
             if (pieces > MaximumBuildingPieces)
                 throw r.Fault("building.groups", $"hold {pieces} pieces; a building has at most {MaximumBuildingPieces}, so shooting it stays smooth");

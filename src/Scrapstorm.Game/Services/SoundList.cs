@@ -15,6 +15,10 @@ public enum SoundID
     RouletteReveal,
     /// <summary>A chest box springs open.</summary>
     ChestOpen,
+    /// <summary>A bullet or a collapse knocks a piece of the building loose.</summary>
+    Impact,
+    /// <summary>The camera swings to the shooting view.</summary>
+    CameraWhoosh,
 }
 
 /// <summary>One entry of the effect table: a clip in the effects folder played for a sound identifier.</summary>

@@ -40,6 +40,7 @@ public static class ResultScreenLayouts
         var offerIcon = UIBuilder.Panel(offer, "CoinIcon", new Vector2(0f, 0.5f), new Vector2(40, 0), new Vector2(80, 80), UIBuilder.Gold, Sprite.Circle);
         offerIcon.RaycastTarget = false;
         screen.RewardedCoinText = UIBuilder.Label(offer, "RewardedCoinText", "+0", 76, UIBuilder.Gold);
+        screen.RewardedCoinText.OutlineWidth = UIBuilder.ReadableOutline;
         screen.RewardedCoinText.Alignment = TextAnchor.MiddleLeft;
         UIBuilder.Rect(screen.RewardedCoinText.SceneObject).Place(new Vector2(0f, 0.5f), new Vector2(150, 0), new Vector2(340, 96));
 
@@ -59,7 +60,8 @@ public static class ResultScreenLayouts
         var screen = root.AddComponent<UILevelFailed>();
         UIBuilder.ScreenAnimation(root);
 
-        screen.LevelFailedText = Title(root, "LevelFailedText", "LEVEL FAILED", P(ColorPalette.Red));
+        // A lighter red than the palette's, so the title stands off its dark outline.
+        screen.LevelFailedText = Title(root, "LevelFailedText", "LEVEL FAILED", Color.FromBytes(255, 104, 104));
 
         var heart = UIBuilder.Node(root, "Heart");
         UIBuilder.Rect(heart).Place(new Vector2(0.5f), new Vector2(0, -170), new Vector2(560, 500));

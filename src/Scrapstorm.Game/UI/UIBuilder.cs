@@ -75,6 +75,13 @@ public static class UIBuilder
         return image;
     }
 
+    /// <summary>
+    /// An outline this thick (layout units: 3 pixels in a 540×960 window) carries a label over any backdrop, so long as
+    /// it contrasts with the label's own colour; thinner outlines are trim, and the label must contrast with what is
+    /// behind it.
+    /// </summary>
+    public const float ReadableOutline = 6f;
+
     /// <summary>Bold text with a dark outline, filling its parent unless placed.</summary>
     public static Text Label(SceneObject parent, string name, string value, float size, Color color, Color? outline = null)
     {
@@ -98,7 +105,8 @@ public static class UIBuilder
         image.Edge = size.Y * 0.1f;
         var button = image.SceneObject.AddComponent<Button>();
         button.AddListener(onClick);
-        Label(image.SceneObject, "Label", label, fontSize, Color.White, Darker(face));
+        // White on a bright face reads by its outline: one as thick as the headlines' whatever the size.
+        Label(image.SceneObject, "Label", label, fontSize, Color.White, Darker(face)).OutlineWidth = ReadableOutline;
         return button;
     }
 
@@ -114,6 +122,7 @@ public static class UIBuilder
         image.RaycastTarget = false;
         icon = image.RectTransform!.Set(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(0.5f), new Vector2(56, 0), new Vector2(88, 88));
         var text = Label(coins.SceneObject, "CoinText", "0", fontSize, Gold);
+        text.OutlineWidth = ReadableOutline;
         text.Alignment = TextAnchor.MiddleRight;
         Rect(text.SceneObject).Stretch(fontSize / 2f - 2f);
         return text;
