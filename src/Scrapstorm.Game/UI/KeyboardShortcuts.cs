@@ -16,7 +16,8 @@ public sealed class KeyboardShortcuts : Component
     protected override void OnUpdate()
     {
         var keys = Runtime.Keyboard;
-        if (keys.WentDown(Keys.Q) && keys.IsHeld(Keys.Control)) Runtime.Quit();
+        // A quick chord can be pressed and let go between two frames: Ctrl then counts as pressed, not held.
+        if (keys.WentDown(Keys.Q) && (keys.IsHeld(Keys.Control) || keys.WentDown(Keys.Control))) Runtime.Quit();
         else if (keys.WentDown(Keys.Escape)) Escape();
     }
 

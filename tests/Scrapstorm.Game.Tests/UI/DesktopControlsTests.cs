@@ -102,11 +102,11 @@ public sealed class DesktopControlsTests
     }
 
     [Fact]
-    public void Ctrl_Q_quits_from_the_menu_too()
+    public void Ctrl_Q_quits_from_the_menu_too_even_pressed_and_let_go_between_two_frames()
     {
         using var dir = new TempDir();
         using var run = StartedAtMenu(dir, out _);
-        run.Input.PressKey(Keys.Control | Keys.Q);
+        run.Input.TapKey(Keys.Control | Keys.Q);
         run.Frames(1);
         Assert.True(run.Runtime.QuitRequested);
         Assert.Null(Popup());
