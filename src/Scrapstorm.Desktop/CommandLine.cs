@@ -74,21 +74,27 @@ public sealed record CommandLine
         """;
 
     /// <summary>
-    /// Options that only say how this run is watched or where it keeps its files: a recording does not keep
-    /// them (the seed and the preferences it keeps apart), so its replay can choose its own.
+    /// The options a recording carries, each with whether it takes a value: only those that shape the game itself
+    /// (which levels, how adverts end, which scene). The seed, the play area and the stored preferences it keeps
+    /// apart; how a run is watched, where it keeps its files and anything else are never taken from a file.
     /// </summary>
-    private static readonly HashSet<string> RunOnly = ["--help", "-h", "--version", "--headless", "--verbose", "--reset", "--mute"];
-    private static readonly HashSet<string> RunOnlyWithValue = ["--data-dir", "--seconds", "--frames", "--screenshot", "--window", "--seed", "--record", "--replay", "--autoplay"];
+    public static readonly IReadOnlyDictionary<string, bool> Recordable = new Dictionary<string, bool>
+    {
+        ["--levels"] = true,
+        ["--ads"] = true,
+        ["--test-scene"] = false,
+    };
 
-    /// <summary>The options a recording keeps: those that shape the game itself (which levels, how adverts end, ...).</summary>
+    /// <summary>The options of <paramref name="args"/> a recording keeps, with their values, in order.</summary>
     public static List<string> KeptInRecording(IReadOnlyList<string> args)
     {
         var kept = new List<string>();
         for (int i = 0; i < args.Count; i++)
         {
-            if (RunOnly.Contains(args[i])) continue;
-            if (RunOnlyWithValue.Contains(args[i])) { i++; continue; }
+            if (args[i] is "--data-dir" or "--seconds" or "--frames" or "--autoplay" or "--seed" or "--screenshot" or "--record" or "--replay" or "--level" or "--window") { i++; continue; }
+            if (!Recordable.TryGetValue(args[i], out bool takesValue)) continue;
             kept.Add(args[i]);
+            if (takesValue && i + 1 < args.Count) kept.Add(args[++i]);
         }
         return kept;
     }
@@ -140,6 +146,8 @@ public sealed record CommandLine
             throw new ArgumentException("--record and --replay cannot be used together");
         if (c.Replay is not null && c.Autoplay > 0)
             throw new ArgumentException("--replay plays the recorded input; it cannot be used with --autoplay");
+        if (c.Level is not null && (c.Record is not null || c.Replay is not null))
+            throw new ArgumentException("--level cannot go with --record or --replay: a recording never carries a level file");
         if (c.Level is not null && c.Reset)
             throw new ArgumentException("--reset cannot go with --level, which leaves the stored progress as it is");
         if (c.Level is not null && c.TestScene)

@@ -7,7 +7,8 @@ namespace Scrapstorm.Desktop;
 
 /// <summary>
 /// The executable. Exit codes: 0 done; 2 bad arguments, bad content or an unusable data folder (one line on
-/// stderr, before any window opens); 1 an unexpected failure (one line with the path of the log).
+/// stderr, before any window opens); 1 an unexpected failure (one line with the path of the log). SIGINT and SIGTERM
+/// end the run as closing the window does (exit 0); 130 or 143 only when that end itself fails.
 /// </summary>
 public static class Program
 {
@@ -48,6 +49,7 @@ public static class Program
             Environment.Exit(1);
         };
         AppDomain.CurrentDomain.UnhandledException += lastChance;
+        using var signals = new StopSignals();
         DataFolder? folder = null;
         try
         {
@@ -103,27 +105,46 @@ public static class Program
                 (host as IDisposable ?? backend).Dispose();
                 throw;
             }
-            using var running = host!;
-            using var recording = recorder;
-            windowFault?.Throw();
-            running.Open();
-            afterStart?.Invoke(runtime!);
-            var log = running.Runtime.Log;
-            void FirstFrame()
+            var running = host!;
+            signals.Attach(running);
+            bool ended = false;
+            try
             {
-                running.FrameDrawn -= FirstFrame;
-                timeline.Mark("frame");
-                log.Info(timeline.Describe());
+                windowFault?.Throw();
+                running.Open();
+                afterStart?.Invoke(runtime!);
+                var log = running.Runtime.Log;
+                void FirstFrame()
+                {
+                    running.FrameDrawn -= FirstFrame;
+                    timeline.Mark("frame");
+                    log.Info(timeline.Describe());
+                }
+                running.FrameDrawn += FirstFrame;
+                if (replay is null || replay.FrameCount > 0) running.Run(Recordings.FrameLimit(cl, replay), cl.Seconds);
+                if (signals.Received != 0) log.Info($"signal {signals.Name}: ending as when the window closes");
+                if (player is not null) Console.WriteLine(player.SummaryJson());
+                int code = 0;
+                if (cl.Screenshot is not null && SaveScreenshot(backend, cl.Screenshot) is { } why)
+                {
+                    Console.Error.WriteLine($"scrapstorm: cannot write the screenshot {SafeFile.Printable(cl.Screenshot)} ({why})");
+                    code = 1;
+                }
+                // The end a closed window gets: the recording's end line, the final save.
+                ended = true;
+                recorder?.Dispose();
+                running.Dispose();
+                if (signals.Received != 0 && running.Runtime.Prefs.HasUnsavedChanges) return signals.ExitCode;
+                return code;
             }
-            running.FrameDrawn += FirstFrame;
-            if (replay is null || replay.Frames.Count > 0) running.Run(Recordings.FrameLimit(cl, replay), cl.Seconds);
-            if (player is not null) Console.WriteLine(player.SummaryJson());
-            if (cl.Screenshot is not null && SaveScreenshot(backend, cl.Screenshot) is { } why)
+            finally
             {
-                Console.Error.WriteLine($"scrapstorm: cannot write the screenshot {SafeFile.Printable(cl.Screenshot)} ({why})");
-                return 1;
+                if (!ended)
+                {
+                    recorder?.Dispose();
+                    running.Dispose();
+                }
             }
-            return 0;
         }
         catch (StorageException e) { return Refuse(e.Message); }
         catch (ContentException e) { return Refuse(e.Message); }
@@ -135,13 +156,16 @@ public static class Program
         catch (Exception e)
         {
             Report(runtime?.Log, logPath, e);
-            return 1;
+            return signals.Received != 0 ? signals.ExitCode : 1;
         }
         finally
         {
             folder?.Dispose();
+            replay?.Dispose();
             AppDomain.CurrentDomain.UnhandledException -= lastChance;
-            if (scratch is not null) try { Directory.Delete(scratch, true); } catch (IOException) { }
+            if (scratch is not null)
+                try { Directory.Delete(scratch, true); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         }
     }
 

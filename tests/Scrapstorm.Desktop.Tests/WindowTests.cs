@@ -114,21 +114,24 @@ public sealed class WindowTests : IClassFixture<DisplayFixture>
         return System.Text.Json.JsonDocument.Parse(line).RootElement;
     }
 
-    [Fact]
-    public void Headless_the_built_in_player_drives_three_levels_and_the_stored_balance_is_the_old_one_plus_credited_minus_spent()
+    [Theory]
+    [InlineData(1234)]
+    [InlineData(null)]
+    public void Headless_the_built_in_player_drives_three_levels_and_the_stored_balance_is_the_old_one_plus_credited_minus_spent(int? before)
     {
         using var dir = new TempDir();
         var data = Path.Combine(dir.Path, "data");
         Directory.CreateDirectory(data);
-        File.WriteAllText(Path.Combine(data, "prefs.json"), "{\"FIRSTRUNAPP\":\"active\",\"MONEY\":1234}");
+        // A fresh folder starts from nothing: the first run's starting coins are credited too.
+        if (before is int money) File.WriteAllText(Path.Combine(data, "prefs.json"), $"{{\"FIRSTRUNAPP\":\"active\",\"MONEY\":{money}}}");
         var (code, output) = Run(null, "--headless", "--autoplay", "3", "--data-dir", data, "--seed", "4");
         Assert.True(code == 0, $"exit code {code}: {output}");
         var summary = Summary(output);
         Assert.Equal(3, summary.GetProperty("levels").GetInt32());
         long credited = summary.GetProperty("credited").GetInt64(), spent = summary.GetProperty("spent").GetInt64();
         var prefs = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(data, "prefs.json"))).RootElement;
-        Assert.Equal(1234 + credited - spent, prefs.GetProperty("MONEY").GetInt64());
-        Assert.True(credited > 0);
+        Assert.Equal((before ?? 0) + credited - spent, prefs.GetProperty("MONEY").GetInt64());
+        Assert.True(credited > (before is null ? 20000 : 0));
     }
 
     [WindowFact]
