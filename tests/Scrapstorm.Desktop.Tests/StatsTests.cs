@@ -14,6 +14,9 @@ public sealed class StatsTests
     {
         using var dir = new TempDir();
         string data = dir.File("data");
+        // Past the first run's set-up, so the summary's credited coins are all earned in play.
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, "prefs.json"), "{\"FIRSTRUNAPP\":\"active\",\"MONEY\":100}");
         var (code, output) = WindowTests.Run(null, "--headless", "--autoplay", "2", "--data-dir", data, "--seed", "3");
         Assert.True(code == 0, output);
         var summary = JsonDocument.Parse(output.Split('\n').Single(l => l.StartsWith("{\"levels\"", StringComparison.Ordinal))).RootElement;

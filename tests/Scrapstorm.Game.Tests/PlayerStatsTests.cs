@@ -20,6 +20,8 @@ public sealed class PlayerStatsTests : IDisposable
     [Fact]
     public void Two_sessions_of_play_add_up_to_what_the_player_drove_earned_and_spent_and_the_time_it_took()
     {
+        // Past the first run's set-up: the starting coins are a gift, not earnings, and the player would count them.
+        File.WriteAllText(_dir.File("prefs.json"), "{\"FIRSTRUNAPP\":\"active\",\"MONEY\":100}");
         var (first, firstSeconds) = Session(4, seed: 3);
         var (second, secondSeconds) = Session(3, seed: 5);
         var stats = PlayerStats.Read(_dir.Path);
