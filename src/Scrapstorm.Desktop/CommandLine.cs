@@ -32,6 +32,10 @@ public sealed record CommandLine
     public int Autoplay { get; init; }
     /// <summary>Folder of level files to play instead of the ones beside the program.</summary>
     public string? Levels { get; init; }
+    /// <summary>Print the player's history from the analytics file and quit.</summary>
+    public bool Stats { get; init; }
+    /// <summary>With <see cref="Stats"/>: as one JSON object.</summary>
+    public bool Json { get; init; }
 
     public const string Usage = """
         usage: scrapstorm [options]
@@ -59,9 +63,11 @@ public sealed record CommandLine
           --levels DIR         read the level files from DIR instead of beside the program
           --reset              delete the stored preferences before starting
           --verbose            also write the debug log to stderr
+          --stats              print your history (levels, coins, videos, time, the best and the last ten
+                               levels) from the data folder's analytics file, and quit; --json: as one object
 
         keys: arrows or A/D steer and aim as a drag would, Escape opens or closes the settings,
-        F11 switches to and from the full screen
+        F11 switches to and from the full screen, Ctrl+Q quits
 
         exit codes: 0 done, 2 bad arguments, bad content, a bad recording or an unusable data folder
         (one line on stderr), 1 an unexpected failure (one line naming the log)
@@ -127,9 +133,15 @@ public sealed record CommandLine
                 "--level" => c with { Level = NonEmpty(a, Next()) },
                 "--check-levels" => c with { CheckLevels = i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal) ? NonEmpty(a, args[++i]) : "" },
                 "--ads" => c with { Ads = AdsMode(a, Next()) },
+                "--stats" => c with { Stats = true },
+                "--json" => c with { Json = true },
                 _ => throw new ArgumentException($"unknown option '{a}' (try --help)"),
             };
         }
+        if (c.Json && !c.Stats)
+            throw new ArgumentException("--json goes with --stats, the only output it shapes");
+        if (c.Stats && args.FirstOrDefault(o => o.StartsWith('-') && o is not ("--stats" or "--json" or "--data-dir")) is { } other)
+            throw new ArgumentException($"--stats prints the history and starts no game; it takes only --data-dir and --json (got {other})");
         if (c.Record is not null && c.Replay is not null)
             throw new ArgumentException("--record and --replay cannot be used together");
         if (c.Replay is not null && c.Autoplay > 0)

@@ -23,6 +23,7 @@ public static class Program
         try { cl = CommandLine.Parse(args); }
         catch (ArgumentException e) { return Refuse(e.Message); }
         if (cl.Help) { Console.WriteLine(CommandLine.Usage); return 0; }
+        if (cl.Stats) return Stats(cl.DataDir ?? RuntimeOptions.DefaultDataDirectory(GameApp.DataFolderName), cl.Json);
         InputRecording? replay;
         try { (cl, replay) = Recordings.Prepare(cl, args); }
         catch (ContentException e) { return Refuse(e.Message); }
@@ -205,6 +206,19 @@ public static class Program
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return e.Message; }
         return "the image could not be encoded; the file name must end in .png";
+    }
+
+    /// <summary>Prints the player's history from the data folder's analytics file; it reads, never writes.</summary>
+    private static int Stats(string dataDir, bool json)
+    {
+        PlayerStats stats;
+        try { stats = PlayerStats.Read(dataDir); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return Refuse($"cannot read the history in {dataDir}: {e.Message}");
+        }
+        Console.Out.Write(json ? stats.Json() + "\n" : stats.Table(Path.Combine(dataDir, EventLog.FileName)));
+        return 0;
     }
 
     /// <summary>Prints the level table of <paramref name="directory"/>; 0 when every file loads, 2 otherwise.</summary>
