@@ -71,7 +71,7 @@ public sealed class SignalTests(DisplayFixture display) : IClassFixture<DisplayF
         Assert.Fail($"no {times} analytics lines with {fragment} in time");
     }
 
-    [Theory]
+    [WindowTheory]
     [InlineData(SIGINT)]
     [InlineData(SIGTERM)]
     public void A_signal_during_a_drive_saves_the_coins_the_drive_held_and_exits_0(int signal)
