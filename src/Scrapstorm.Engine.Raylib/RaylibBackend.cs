@@ -79,10 +79,12 @@ public sealed class RaylibBackend : IBackend
     public void Prepare()
     {
         if (_window) return;
-        // Raylib carries on after a failed window start and crashes; ask first whether there is a display.
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) &&
-            string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-            throw new WindowUnavailableException("cannot open a window: no display (DISPLAY is not set; try --headless)");
+        // Raylib carries on after a failed window start and crashes; ask first whether there is a display. Its
+        // window library speaks X11 only, so a Wayland session needs XWayland (which sets DISPLAY).
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            throw new WindowUnavailableException(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
+                ? "cannot open a window: no display (DISPLAY is not set; try --headless)"
+                : "cannot open a window: no X display (this Wayland session has no XWayland, and DISPLAY is not set; start XWayland or try --headless)");
         // A display that is set but unreachable (a stale one in a remote shell) would crash raylib: ask first.
         var display = Environment.GetEnvironmentVariable("DISPLAY");
         nint probe = OperatingSystem.IsLinux() && !string.IsNullOrEmpty(display) ? NativeOutput.OpenXDisplay(display) : -1;

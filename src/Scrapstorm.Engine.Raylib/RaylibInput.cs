@@ -15,6 +15,7 @@ public sealed class RaylibInput : IInputSource
         (Keys.Left, KeyboardKey.Left), (Keys.Right, KeyboardKey.Right), (Keys.Up, KeyboardKey.Up), (Keys.Down, KeyboardKey.Down),
         (Keys.A, KeyboardKey.A), (Keys.D, KeyboardKey.D), (Keys.W, KeyboardKey.W), (Keys.S, KeyboardKey.S),
         (Keys.Enter, KeyboardKey.Enter), (Keys.Space, KeyboardKey.Space),
+        (Keys.Control, KeyboardKey.LeftControl), (Keys.Control, KeyboardKey.RightControl), (Keys.Q, KeyboardKey.Q),
     ];
 
     private bool _touchHeld;

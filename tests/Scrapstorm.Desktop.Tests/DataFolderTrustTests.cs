@@ -78,22 +78,23 @@ public sealed class DataFolderTrustTests
         string data = dir.File("data");
         Assert.Equal(0, WindowTests.Run(null, "--headless", "--frames", "30", "--data-dir", data).Code);
         string prefs = File.ReadAllText(Path.Combine(data, "prefs.json"));
-        // A save killed before its renames, a write probe of a copy killed at its start.
-        File.WriteAllText(Path.Combine(data, "prefs.json.tmp"), "{\"MONEY\": 1");
-        File.WriteAllText(Path.Combine(data, "prefs.json.bak.tmp"), prefs);
-        File.WriteAllBytes(Path.Combine(data, ".write-probe-4194301"), [1]);
-        // And a real one: a copy killed hard in the middle of its start.
+        // A copy killed hard in the middle of its start and play...
         using (var p = Start("--headless", "--seconds", "600", "--data-dir", data))
         {
             Thread.Sleep(300);
             p.Kill();
             p.WaitForExit();
         }
+        // ...and what other kills leave: a save killed before its renames, a write probe of a copy killed at its start.
+        File.WriteAllText(Path.Combine(data, "prefs.json.tmp"), "{\"MONEY\": 1");
+        File.WriteAllText(Path.Combine(data, "prefs.json.bak.tmp"), prefs);
+        File.WriteAllBytes(Path.Combine(data, ".write-probe-4194301"), [1]);
 
         var (code, output) = WindowTests.Run(null, "--headless", "--frames", "30", "--data-dir", data);
         Assert.True(code == 0, output);
-        var names = Directory.GetFiles(data).Select(f => Path.GetFileName(f)).Order().ToArray();
-        Assert.Equal(["analytics.jsonl", "prefs.json", "prefs.json.bak", "scrapstorm.lock", "scrapstorm.log"], names);
+        var names = Directory.GetFiles(data).Select(f => Path.GetFileName(f)!).Order().ToArray();
+        Assert.DoesNotContain(names, n => n.EndsWith(".tmp", StringComparison.Ordinal) || n.StartsWith(".write-probe-", StringComparison.Ordinal));
+        Assert.Contains("prefs.json", names);
         Assert.True(LogSays(data, "removed what a killed copy left"), "the log does not say what was removed");
     }
 

@@ -21,7 +21,7 @@ public sealed class DesktopWindowTests : IClassFixture<DisplayFixture>
     private static bool Near((byte R, byte G, byte B) p, (int R, int G, int B) c, int tolerance) =>
         Math.Abs(p.R - c.R) <= tolerance && Math.Abs(p.G - c.G) <= tolerance && Math.Abs(p.B - c.B) <= tolerance;
 
-    [Fact]
+    [WindowFact]
     public void A_landscape_window_shows_the_portrait_window_of_its_height_between_bars_in_the_interface_colours()
     {
         using var dir = new TempDir();
@@ -47,7 +47,7 @@ public sealed class DesktopWindowTests : IClassFixture<DisplayFixture>
         Assert.True(differing < 600 * 800 / 50, $"{differing} pixels differ from the portrait window");
     }
 
-    [Fact]
+    [WindowFact]
     public void A_headless_recording_replays_in_a_window_of_another_shape_to_the_same_state()
     {
         using var temp = new TempDir();
@@ -67,7 +67,7 @@ public sealed class DesktopWindowTests : IClassFixture<DisplayFixture>
         Assert.False(Near(png.Pixel(600, 500), (56, 64, 98), 40), "no game in the middle");
     }
 
-    [Fact]
+    [WindowFact]
     public void The_very_first_frame_is_the_complete_loading_screen_with_its_label()
     {
         using var dir = new TempDir();
@@ -84,7 +84,7 @@ public sealed class DesktopWindowTests : IClassFixture<DisplayFixture>
         Assert.True(background > png.Width * png.Height / 2, $"{background} pixels of the loading screen's blue");
     }
 
-    [Fact]
+    [WindowFact("xev")]
     public void A_bad_level_file_stops_a_window_start_with_exit_code_2_before_any_window_is_shown()
     {
         Assert.True(File.Exists("/usr/bin/xev"), "this test watches the display's windows with xev (apt-get install x11-utils)");
@@ -144,7 +144,26 @@ public sealed class DesktopWindowTests : IClassFixture<DisplayFixture>
         return (int.Parse(size[0]), int.Parse(size[1]));
     }
 
-    [Fact]
+    [WindowFact("xdotool")]
+    public async Task Ctrl_Q_quits_the_window_at_once_with_exit_code_0_and_the_progress_saved()
+    {
+        using var dir = new TempDir();
+        string data = dir.File("data");
+        var game = Task.Run(() => WindowTests.Run(_display.Display, "--window", "540x960", "--seconds", "90", "--data-dir", data, "--mute"));
+        var window = Tool("xdotool", "search", "--sync", "--name", "Scrapstorm").Split('\n')[0].Trim();
+        Assert.False(string.IsNullOrEmpty(window), "no game window appeared");
+        Thread.Sleep(1500);
+        Tool("xdotool", "mousemove", "--window", window, "100", "100");
+        var pressed = Stopwatch.StartNew();
+        Tool("xdotool", "key", "ctrl+q");
+        var (code, stderr) = await game;
+        Assert.True(code == 0, $"exit code {code}: {stderr}");
+        Assert.True(pressed.Elapsed < TimeSpan.FromSeconds(30), $"the game ran on for {pressed.Elapsed} after Ctrl+Q");
+        var prefs = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(data, "prefs.json"))).RootElement;
+        Assert.Equal("active", prefs.GetProperty("FIRSTRUNAPP").GetString());
+    }
+
+    [WindowFact("xdotool", "xprop")]
     public async Task F11_switches_to_the_full_screen_and_back_and_the_window_has_the_icon_the_game_draws()
     {
         Assert.True(File.Exists("/usr/bin/xdotool"), "this test presses keys with xdotool (apt-get install xdotool)");

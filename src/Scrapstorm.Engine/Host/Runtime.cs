@@ -87,8 +87,14 @@ public sealed partial class Runtime : IDisposable
         LayoutUI();
     }
 
+    /// <summary>Raised once as the runtime is disposed, before the final save: the run's last words.</summary>
+    public event Action? Ending;
+
     public void Dispose()
     {
+        var ending = Ending;
+        Ending = null;
+        ending?.Invoke();
         DisposePhysics();
         Prefs.Close();
         Log.Dispose();

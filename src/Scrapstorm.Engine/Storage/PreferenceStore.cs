@@ -10,7 +10,7 @@ public sealed record PreferenceStoreOptions
     /// <summary>Tries at reading an existing file before giving up (a file briefly locked or a passing I/O error).</summary>
     public int ReadAttempts { get; init; } = 4;
     public TimeSpan RetryDelay { get; init; } = TimeSpan.FromMilliseconds(50);
-    /// <summary>A preference file longer than this is not the game's and is treated as damaged.</summary>
+    /// <summary>A preference file longer than this is not the game's: it is treated as damaged, and what its first this many bytes hold is kept.</summary>
     public int MaxFileBytes { get; init; } = 16 * 1024 * 1024;
     /// <summary>
     /// Called before each file step ("read", "write", "backup", "replace") with the step's name. Fault tests
@@ -218,8 +218,9 @@ public sealed class PreferenceStore
             case SafeFile.Kind.Directory: throw new StorageException($"{path} is a folder, not a file; nothing was changed");
             case SafeFile.Kind.Other: throw new StorageException($"cannot read {path} (it is not a regular file); nothing was changed");
         }
-        var bytes = ReadOrStop(path);
+        var bytes = ReadOrStop(path, out bool longer);
         var main = PreferenceFileReader.Read(bytes);
+        if (longer) main.Damage = $"it is larger than {_options.MaxFileBytes / 1024} KiB; read its first {_options.MaxFileBytes / 1024} KiB and kept what they hold";
         if (main.Damage is null)
         {
             Fill(main.Values);
@@ -236,9 +237,9 @@ public sealed class PreferenceStore
         byte[]? backupBytes = null;
         if (SafeFile.KindOf(bak) == SafeFile.Kind.Regular)
         {
-            backupBytes = ReadOrStop(bak);
+            backupBytes = ReadOrStop(bak, out bool backupLonger);
             var b = PreferenceFileReader.Read(backupBytes);
-            if (b.Damage is null) backup = b;
+            if (b.Damage is null && !backupLonger) backup = b;
         }
         if (IsReadOnly)
         {
@@ -271,18 +272,18 @@ public sealed class PreferenceStore
         foreach (var (k, v) in values) _values[k] = v is string text ? new StoredValue(0, text) : new StoredValue((int)v, null);
     }
 
-    private byte[] ReadOrStop(string path)
+    /// <summary>The file's bytes up to the size limit; <paramref name="longer"/> when it goes on past it (so it is not ours, and is read as damaged).</summary>
+    private byte[] ReadOrStop(string path, out bool longer)
     {
         for (int attempt = 1; ; attempt++)
         {
             try
             {
                 _options.BeforeStep?.Invoke("read");
-                return SafeFile.ReadAllBytes(path, _options.MaxFileBytes);
+                return SafeFile.ReadPrefix(path, _options.MaxFileBytes, out longer);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                if (e is FileTooLargeException) return []; // too long to be ours: read as damaged, so it is kept aside
                 if (attempt >= _options.ReadAttempts)
                     throw new StorageException($"cannot read {path} ({e.Message}); nothing was changed", e);
                 Thread.Sleep(_options.RetryDelay);
@@ -295,7 +296,8 @@ public sealed class PreferenceStore
         try
         {
             DroppedValuesPath = WriteAside(path, "dropped", bytes);
-            _log?.Warning($"prefs: {dropped.Count} value(s) in {path} are neither 32-bit integers nor text ({string.Join(", ", dropped)}); the next save drops them, a copy of the file is kept as {DroppedValuesPath}");
+            string names = string.Join(", ", dropped.Take(20)) + (dropped.Count > 20 ? $" and {dropped.Count - 20} more" : "");
+            _log?.Warning($"prefs: {dropped.Count} value(s) in {path} are neither 32-bit integers nor text ({names}); the next save drops them, a copy of the file is kept as {DroppedValuesPath}");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -44,8 +44,15 @@ public static class SafeFile
 
     /// <summary>The whole of a regular file, at most <paramref name="maxBytes"/> long.</summary>
     /// <exception cref="IOException">Not a regular file, too long, or the read failed (the message says which).</exception>
-    public static byte[] ReadAllBytes(string path, int maxBytes)
+    public static byte[] ReadAllBytes(string path, int maxBytes) => Read(path, maxBytes, cut: false, out _);
+
+    /// <summary>The first <paramref name="maxBytes"/> bytes of a regular file; <paramref name="longer"/> tells whether it goes on past them.</summary>
+    /// <exception cref="IOException">Not a regular file, or the read failed.</exception>
+    public static byte[] ReadPrefix(string path, int maxBytes, out bool longer) => Read(path, maxBytes, cut: true, out longer);
+
+    private static byte[] Read(string path, int maxBytes, bool cut, out bool longer)
     {
+        longer = false;
         switch (KindOf(path))
         {
             case Kind.Missing: throw new FileNotFoundException("it does not exist", path);
@@ -59,7 +66,13 @@ public static class SafeFile
         while ((n = fs.Read(chunk, 0, chunk.Length)) > 0)
         {
             // Read one byte past the cap so a file of exactly the cap passes and a longer one does not.
-            if (buffer.Length + n > maxBytes) throw new FileTooLargeException($"it is larger than {maxBytes / 1024} KiB");
+            if (buffer.Length + n > maxBytes)
+            {
+                if (!cut) throw new FileTooLargeException($"it is larger than {maxBytes / 1024} KiB");
+                buffer.Write(chunk, 0, maxBytes - (int)buffer.Length);
+                longer = true;
+                break;
+            }
             buffer.Write(chunk, 0, n);
         }
         return buffer.ToArray();

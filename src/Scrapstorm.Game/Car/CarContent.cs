@@ -29,7 +29,7 @@ public static class CarContent
     public const float DunrokFireSpeed = 1.3f;
     public const float VexloFireSpeed = 1.35f;
     public const int CoinSpriteSpawnCount = 5;
-    public static readonly Color AımCounterColor = Color.FromBytes(255, 214, 40);
+    public static readonly Color AımCounterColor = UIBuilder.Ink;
 
     /// <summary>Where the probes start: the middle of the car, a little above the road.</summary>
     public static readonly Vector3 RayPointPosition = new(0f, 0.8f, 0f);

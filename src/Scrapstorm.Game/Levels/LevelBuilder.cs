@@ -427,6 +427,8 @@ public static class LevelBuilder
         wall.AddComponent<BoxCollider>().Size = size;
         var (light, dark) = BackstopColors(theme);
         const int Rows = 4, Columns = 6;
+        // Mortar behind the panels, so their joints read as dark lines rather than slits onto the sky.
+        Visual(wall, "Mortar", new Vector3(0f, 0f, 0.1f), new Vector3(BackstopWidth, BackstopHeight, BackstopThickness * 0.9f), UIBuilder.Darker(dark, 0.6f));
         var panel = new Vector3(BackstopWidth / Columns, BackstopHeight / Rows, BackstopThickness);
         for (int r = 0; r < Rows; r++)
             for (int c = 0; c < Columns; c++)

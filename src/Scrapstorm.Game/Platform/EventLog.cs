@@ -12,6 +12,9 @@ namespace Scrapstorm.Game;
 /// </summary>
 public sealed class EventLog
 {
+    /// <summary>The analytics file's name in the data folder.</summary>
+    public const string FileName = "analytics.jsonl";
+
     /// <summary>The default bound on the file's size: some tens of thousands of events.</summary>
     public const long DefaultMaxBytes = 4 << 20;
 

@@ -124,7 +124,8 @@ public sealed class UIStore : Component
                 Prefs.SetString(StoreDataset.BackupKey, stored);
                 SaveDataset(false);
             }
-            Runtime.Log.Warning($"UIStore: the stored {UIStoreItemsName} does not parse; kept it under {StoreDataset.BackupKey} and rebuilt the store from the catalogue");
+            string why = StoreDataset.TooLarge(stored) ? $"holds more than {StoreDataset.MaxEntries} items" : "does not parse";
+            Runtime.Log.Warning($"UIStore: the stored {UIStoreItemsName} {why}; kept it under {StoreDataset.BackupKey} and rebuilt the store from the catalogue");
             return;
         }
         storesCurrent = parsed;

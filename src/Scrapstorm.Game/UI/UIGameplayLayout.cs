@@ -48,7 +48,8 @@ public static class UIGameplayLayout
         var timerPanel = UIBuilder.Panel(root, "TimerPanel", new Vector2(0.5f, 0f), new Vector2(0, 55), new Vector2(TimerSlotWidth, 130), Color.White, Sprite.Pill);
         timerPanel.RaycastTarget = false;
         timerPanel.Edge = 10f;
-        hud.TimeText = UIBuilder.Label(timerPanel.SceneObject, "TimeText", "15", 88, Color.White);
+        // Dark on the white pill; the last seconds pulse it between red and the same ink.
+        hud.TimeText = UIBuilder.Label(timerPanel.SceneObject, "TimeText", "15", 88, UIBuilder.Ink, Color.White);
         timerPanel.SceneObject.SetActive(false);
 
         // How much of the building is down: full at the early win, a mark where the time-out win lies.

@@ -39,10 +39,13 @@ public sealed class UILevelFailed : Component
         _noThanksWait = StartRoutine(WaitForNoThanks());
         _heartTimer = StartRoutine(HeardEnum);
         var values = AppValueController.Instance;
-        if (values is null) return;
-        values.GameMoneyEconomy(values.CurrentLevelWinCoin);
-        // Paid once: a restart that keeps the counter (three keys held) must not pay the same half again.
-        values.CurrentLevelWinCoin = 0;
+        if (values is not null)
+        {
+            values.GameMoneyEconomy(values.CurrentLevelWinCoin);
+            // Paid once: a restart that keeps the counter (three keys held) must not pay the same half again.
+            values.CurrentLevelWinCoin = 0;
+        }
+        GamePlatform.Of(Runtime).History.LevelEnded(won: false);
     }
 
     public void UIUpdate()

@@ -39,6 +39,7 @@ public sealed class UILevelSuccess : Component
         UIManager.Instance?.UIPopupDestroyPrefabTransform();
         _noThanksWait = StartRoutine(WaitForNoThanks());
         AppValueController.Instance?.GameMoneyEconomy(AppValueController.Instance.CurrentLevelWinCoin);
+        GamePlatform.Of(Runtime).History.LevelEnded(won: true);
     }
 
     public void UIUpdate()
