@@ -6,8 +6,8 @@ namespace Scrapstorm.Game;
 /// <summary>
 /// Sits on a child of a bullet (the one with its collider) and removes the whole bullet when it hits
 /// anything, leaving a spark where it hit. A bullet that hits nothing is removed once it has flown out of
-/// range or for longer than its life, so misses never pile up. A bullet of the car's pool is parked for its
-/// next shot instead of destroyed.
+/// range or for longer than its life, so misses never pile up. A bullet of the car's pool is switched off for
+/// its next shot instead of destroyed.
 /// </summary>
 public sealed class Bullet : Component
 {
@@ -26,7 +26,7 @@ public sealed class Bullet : Component
     private SceneObject? _level;
     private float _age;
     private Rigidbody? _body;
-    private bool _spent, _launched;
+    private bool _spent, _launched, _parkDue;
     private BulletPool? _pool;
     private ParticleBurst? _spark;
 
@@ -34,8 +34,6 @@ public sealed class Bullet : Component
     public SceneObject Root => Transform.Parent?.SceneObject ?? SceneObject;
     /// <summary>True from its shot until it hits something or is given up.</summary>
     public bool InFlight => _launched && !_spent;
-    /// <summary>Where the pool parks it: each bullet of the pool has a place of its own.</summary>
-    internal int PoolSlot;
 
     protected override void OnStart()
     {
@@ -50,28 +48,29 @@ public sealed class Bullet : Component
         _start = Transform.Position;
         _age = 0f;
         _spent = false;
+        _parkDue = false;
         _body ??= SceneObject.GetComponentInParent<Rigidbody>();
         _level = LevelController.Instance?.CurrentLevelObj;
         // A pooled bullet plays the spark's burst itself rather than cloning an object for it.
         _spark ??= pool is not null ? ExplationParticle?.Root.GetComponent<ParticleEffect>()?.Burst : null;
-    }
-
-    /// <summary>Shows or hides the slug and its streak.</summary>
-    internal void Show(bool shown)
-    {
-        if (SceneObject.GetComponent<MeshRenderer>() is { } slug) slug.Enabled = shown;
-        if (Tracer?.SceneObject.GetComponent<MeshRenderer>() is { } streak) streak.Enabled = shown;
+        // A bullet used again starts with a short streak, as a new one grows it.
+        if (Tracer is not null) Tracer.LocalScale = new Vector3(1f, 1f, 0.05f);
     }
 
     protected override void OnUpdate()
     {
-        if (_spent) return;
+        if (_spent)
+        {
+            if (_parkDue) Park();
+            return;
+        }
         _age += Time.DeltaTime;
         var pos = Transform.Position;
         // A shot belongs to the level it was fired in: a new or restarted level starts without stray bullets.
         if (_age > LifeTime || pos.Y < Floor || Vector3.DistanceSquared(pos, _start) > Range * Range || LevelController.Instance?.CurrentLevelObj != _level)
         {
             Spend();
+            Park();
             return;
         }
         if (Tracer is null || _body is null) return;
@@ -90,10 +89,18 @@ public sealed class Bullet : Component
         Spend();
     }
 
+    /// <summary>Done flying. A pooled one is switched off at its next frame step, as a destroyed one goes at the frame's end: the piece it hit hears of the contact too.</summary>
     private void Spend()
     {
         _spent = true;
-        if (_pool is not null) _pool.Park(this);
+        if (_pool is not null) _parkDue = true;
         else Destroy(Root);
+    }
+
+    private void Park()
+    {
+        if (!_parkDue) return;
+        _parkDue = false;
+        _pool!.Park(this);
     }
 }
