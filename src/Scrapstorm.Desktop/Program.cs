@@ -131,9 +131,9 @@ public static class Program
                     code = 1;
                 }
                 // The end a closed window gets: the recording's end line, the final save.
-                ended = true;
                 recorder?.Dispose();
                 running.Dispose();
+                ended = true;
                 if (signals.Received != 0 && running.Runtime.Prefs.HasUnsavedChanges) return signals.ExitCode;
                 return code;
             }

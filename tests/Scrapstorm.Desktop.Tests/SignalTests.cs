@@ -71,7 +71,7 @@ public sealed class SignalTests(DisplayFixture display) : IClassFixture<DisplayF
         Assert.Fail($"no {times} analytics lines with {fragment} in time");
     }
 
-    [Theory]
+    [WindowTheory]
     [InlineData(SIGINT)]
     [InlineData(SIGTERM)]
     public void A_signal_during_a_drive_saves_the_coins_the_drive_held_and_exits_0(int signal)
@@ -96,6 +96,24 @@ public sealed class SignalTests(DisplayFixture display) : IClassFixture<DisplayF
         Assert.Equal(1000 + credited - spent, stored.GetInt("MONEY"));
         Assert.True(credited > 0, "nothing was credited before the signal");
         Assert.Contains(signal == SIGINT ? "signal SIGINT" : "signal SIGTERM", File.ReadAllText(Path.Combine(data, "scrapstorm.log")));
+    }
+
+    [Theory]
+    [InlineData(SIGINT)]
+    [InlineData(SIGTERM)]
+    public void A_signal_whose_clean_end_cannot_save_exits_with_128_plus_the_signal(int signal)
+    {
+        using var dir = new TempDir();
+        string data = dir.File("data");
+        using var child = new Child(["--headless", "--autoplay", "1000", "--seed", "6", "--data-dir", data]);
+        WaitForAnalytics(data, "\"status\":\"Complete\"", 1, child);
+        // A folder where the save's temporary file must go: every save from now on fails, the last one too.
+        Directory.CreateDirectory(Path.Combine(data, "prefs.json.tmp"));
+        WaitForAnalytics(data, "\"status\":\"Complete\"", 2, child);
+        child.Signal(signal);
+        var (code, _, stderr) = child.Wait();
+        Assert.True(code == 128 + signal, $"exit {code}: {stderr}");
+        Assert.Contains("cannot save", File.ReadAllText(Path.Combine(data, "scrapstorm.log")));
     }
 
     [Theory]
