@@ -16,13 +16,15 @@ internal sealed unsafe class UIRenderer : IDisposable
 
     public UIRenderer(FontLibrary fonts) => _fonts = fonts;
 
-    /// <summary>The play area's top-left corner in window pixels: clipping rectangles are set in window pixels.</summary>
+    /// <summary>The play area's top-left corner in window pixels, and window pixels per play-area pixel: clipping rectangles are set in window pixels.</summary>
     private int _originX, _originY;
+    private float _scale = 1f;
 
-    public void Draw(IReadOnlyList<UIDrawItem> items, int width, int height, int originX = 0, int originY = 0)
+    public void Draw(IReadOnlyList<UIDrawItem> items, int width, int height, int originX = 0, int originY = 0, float scale = 1f)
     {
         _originX = originX;
         _originY = originY;
+        _scale = scale;
         for (int i = 0; i < items.Count; i++)
         {
             var it = items[i];
@@ -87,9 +89,16 @@ internal sealed unsafe class UIRenderer : IDisposable
         int x0 = (int)MathF.Floor(x), y0 = (int)MathF.Floor(y);
         int x1 = (int)MathF.Ceiling(x + w), y1 = (int)MathF.Ceiling(y + h);
         if (x1 <= x0 || y1 <= y0) return;
-        RL.BeginScissorMode(_originX + x0, _originY + y0, x1 - x0, y1 - y0);
+        Scissor(x0, y0, x1 - x0, y1 - y0);
         DrawShape(sprite, rect, color);
         RL.EndScissorMode();
+    }
+
+    /// <summary>Clips drawing to a rectangle of the play area, given in its pixels.</summary>
+    private void Scissor(int x, int y, int width, int height)
+    {
+        int x0 = (int)MathF.Floor(x * _scale), y0 = (int)MathF.Floor(y * _scale);
+        RL.BeginScissorMode(_originX + x0, _originY + y0, (int)MathF.Ceiling((x + width) * _scale) - x0, (int)MathF.Ceiling((y + height) * _scale) - y0);
     }
 
     /// <summary>A pie of the rectangle or circle, starting at the fill origin.</summary>
@@ -101,7 +110,7 @@ internal sealed unsafe class UIRenderer : IDisposable
         var c = rect.Center;
         bool circle = im.Sprite?.Shape == SpriteShape.Circle;
         float radius = circle ? MathF.Min(rect.Width, rect.Height) * 0.5f : MathF.Sqrt(rect.Width * rect.Width + rect.Height * rect.Height) * 0.5f;
-        if (!circle) RL.BeginScissorMode(_originX + (int)rect.X, _originY + (int)rect.Y, (int)MathF.Ceiling(rect.Width), (int)MathF.Ceiling(rect.Height));
+        if (!circle) Scissor((int)rect.X, (int)rect.Y, (int)MathF.Ceiling(rect.Width), (int)MathF.Ceiling(rect.Height));
         float a = MathF.Min(start, start + sweep), b = MathF.Max(start, start + sweep);
         RL.DrawCircleSector(c, radius, a, b, 48, color);
         if (!circle) RL.EndScissorMode();

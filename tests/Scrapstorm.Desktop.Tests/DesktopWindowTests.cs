@@ -67,6 +67,69 @@ public sealed class DesktopWindowTests : IClassFixture<DisplayFixture>
         Assert.False(Near(png.Pixel(600, 500), (56, 64, 98), 40), "no game in the middle");
     }
 
+    /// <summary>The mean difference per channel between <paramref name="small"/> and <paramref name="big"/>'s area at (x, y), shrunk by <paramref name="factor"/>.</summary>
+    private static double Difference(Png small, int x0, int y0, int width, int height, Png big, double factor)
+    {
+        double sum = 0;
+        for (int y = 0; y < height; y++)
+            for (int x = 0; x < width; x++)
+            {
+                var a = small.Pixel(x0 + x, y0 + y);
+                var b = big.Pixel(Math.Min(big.Width - 1, (int)((x + 0.5) * factor)), Math.Min(big.Height - 1, (int)((y + 0.5) * factor)));
+                sum += Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B);
+            }
+        return sum / (3.0 * width * height);
+    }
+
+    [WindowFact]
+    public void A_replay_in_a_window_too_small_for_it_shows_the_whole_recorded_play_area_scaled_down()
+    {
+        using var temp = new TempDir();
+        string file = temp.File("drive.rec");
+        ReplayTests.RecordAutoplay(temp, file, 1, frames: 420);
+        Png Replay(string window)
+        {
+            var shot = temp.File(window + ".png");
+            var (code, output) = WindowTests.Run(_display.Display, "--replay", file, "--window", window, "--data-dir", temp.File(window), "--mute", "--screenshot", shot);
+            Assert.True(code == 0, output);
+            return Png.Read(shot);
+        }
+        var full = Replay("540x960");
+        // Half the size, and the same shape: the whole picture at half scale, the HUD's top row included.
+        var half = Replay("270x480");
+        Assert.InRange(Difference(half, 0, 0, 270, 480, full, 2.0), 0, 14);
+        Assert.InRange(Difference(half, 0, 0, 270, 40, full, 2.0), 0, 18);
+        // A landscape window: 600 high, so 337 wide, between bars.
+        var wide = Replay("800x600");
+        Assert.InRange(Difference(wide, 232, 0, 336, 600, full, 960 / 600.0), 0, 14);
+        Assert.True(Near(wide.Pixel(100, 300), (56, 64, 98), 40), $"bar {wide.Pixel(100, 300)}");
+        Assert.True(Near(wide.Pixel(700, 300), (56, 64, 98), 40), $"bar {wide.Pixel(700, 300)}");
+    }
+
+    [WindowFact]
+    public void A_window_narrower_than_a_phone_shows_the_phones_shape_across_it_with_bars_above_and_below()
+    {
+        using var dir = new TempDir();
+        var narrow = Shot(dir, "narrow", "--window", "300x900", "--seconds", "3");
+        var phone = Shot(dir, "phone", "--window", "300x533", "--seconds", "3");
+        Assert.Equal((300, 900), (narrow.Width, narrow.Height));
+        foreach (int x in new[] { 5, 150, 295 })
+        {
+            Assert.True(Near(narrow.Pixel(x, 90), (28, 30, 58), 6), $"bar above at {x}: {narrow.Pixel(x, 90)}");
+            Assert.True(Near(narrow.Pixel(x, 810), (84, 98, 138), 6), $"bar below at {x}: {narrow.Pixel(x, 810)}");
+        }
+        // Between the bars, the 300x533 window's picture: the same layout, the same view.
+        long differing = 0;
+        for (int y = 0; y < 533; y++)
+            for (int x = 0; x < 300; x++)
+            {
+                var a = narrow.Pixel(x, 183 + y);
+                var b = phone.Pixel(x, y);
+                if (Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B) > 60) differing++;
+            }
+        Assert.True(differing < 300 * 533 / 50, $"{differing} pixels differ from the phone-shaped window");
+    }
+
     [WindowFact]
     public void The_very_first_frame_is_the_complete_loading_screen_with_its_label()
     {
