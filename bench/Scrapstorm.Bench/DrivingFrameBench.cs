@@ -65,6 +65,25 @@ public static class DrivingFrameBench
                     times[i] = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
                 }
                 if (stop == 0.5f) solids = backend.DrawnSolids;
+                if (Environment.GetEnvironmentVariable("DRAWBENCH_VERBOSE") is not null)
+                {
+                    int statics = backend.DrawnStaticVertices;
+                    var byShape = runtime.Rendering.Renderers.Where(r => r.Visible).GroupBy(r => r.Shape)
+                        .Select(g => $"{g.Key} {g.Count()}x{PrimitiveMesh.Get(g.Key).VertexCount}");
+                    Console.WriteLine("  registered: " + string.Join(", ", byShape) + $"; particles {runtime.Rendering.Particles.Live.Length}");
+                    var with = new double[8];
+                    var without = new double[8];
+                    var sunk = new double[8];
+                    for (int k = 0; k < 8; k++)
+                    {
+                        with[k] = Block(backend, runtime, 10, show: true);
+                        without[k] = Block(backend, runtime, 10, show: false);
+                        foreach (var r in runtime.Rendering.StaticRenderers) r.Transform.LocalPosition = new System.Numerics.Vector3(0f, -3f, 0f);
+                        sunk[k] = Block(backend, runtime, 10, show: true);
+                        foreach (var r in runtime.Rendering.StaticRenderers) r.Transform.LocalPosition = System.Numerics.Vector3.Zero;
+                    }
+                    Console.WriteLine($"  stop {stop:P0}: {backend.DrawnSolids} solids ({backend.DrawnVertices} vertices), {statics} static vertices in {backend.DrawnStaticBatches} batches; with scenery {FrameStats.Median(with):F2} ms, without {FrameStats.Median(without):F2} ms, sunk {FrameStats.Median(sunk):F2}");
+                }
                 result.Add(FrameStats.Median(times));
             }
             return result;
@@ -73,6 +92,17 @@ public static class DrivingFrameBench
         {
             try { Directory.Delete(dataDir, true); } catch (IOException) { }
         }
+    }
+
+    private static double Block(RaylibBackend backend, Runtime runtime, int frames, bool show)
+    {
+        foreach (var r in runtime.Rendering.StaticRenderers) r.Visible = show;
+        backend.Render(runtime);
+        long t = Stopwatch.GetTimestamp();
+        for (int i = 0; i < frames; i++) backend.Render(runtime);
+        double ms = Stopwatch.GetElapsedTime(t).TotalMilliseconds / frames;
+        foreach (var r in runtime.Rendering.StaticRenderers) r.Visible = true;
+        return ms;
     }
 
     /// <summary>Every frame steps the game by 1/60 s whatever the drawing took, so each build drives the same road.</summary>
