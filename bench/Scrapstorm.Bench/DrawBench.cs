@@ -25,7 +25,7 @@ public static partial class DrawBench
         {
             using var display = StartDisplayIfNeeded();
             var levels = args.Skip(1).Select(a => int.Parse(a) - 1).ToArray();
-            DrivingFrameBench.Run(levels.Length > 0 ? levels : Enumerable.Range(0, LevelCount()).ToArray(), 60);
+            DrivingFrameBench.Run(levels.Length > 0 ? levels : Enumerable.Range(0, LevelCount()).ToArray(), 40);
             return 0;
         }
         // draw [FRAMES] [--no-msaa]: without anti-aliasing the software rasteriser costs less and the CPU side shows more.

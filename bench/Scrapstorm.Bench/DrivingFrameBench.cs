@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Scrapstorm.Engine;
 using Scrapstorm.Engine.Raylib;
 using Scrapstorm.Game;
@@ -9,28 +10,32 @@ namespace Scrapstorm.Bench;
 /// What the game's own driving frame costs to draw, level by level, in the real window: the built-in player
 /// drives each level on fixed 1/60 s steps, and at a quarter, half and three quarters of its track the same
 /// frame is drawn again and again with nothing stepped, so only the drawing is timed (scene, UI and the swap).
+/// Each frame is timed twice: on the wall clock, and as the CPU time of the drawing thread, which a busy machine
+/// disturbs far less (with LP_NUM_THREADS=0 a software renderer does all its work on that thread).
 /// Builds of the game before and after a change are compared by running this in each in turn.
 /// </summary>
-public static class DrivingFrameBench
+public static partial class DrivingFrameBench
 {
     private static readonly float[] Stops = [0.25f, 0.5f, 0.75f];
 
-    /// <summary>Medians per stop, in ms; prints a line per level and returns every stop's median.</summary>
-    public static List<double> Run(IReadOnlyList<int> levels, int framesPerStop)
+    /// <summary>Prints a line per level and the medians over every stop.</summary>
+    public static void Run(IReadOnlyList<int> levels, int framesPerStop)
     {
-        var all = new List<double>();
+        var wall = new List<double>();
+        var cpu = new List<double>();
         foreach (int level in levels)
         {
             var stops = Level(level, framesPerStop, out int solids);
-            all.AddRange(stops);
-            Console.WriteLine($"level {level + 1,2}: driving frame {string.Join(" / ", stops.Select(s => s.ToString("F2")))} ms at {string.Join(", ", Stops.Select(s => $"{s:P0}"))} of the track, {solids} solids drawn at half way");
+            wall.AddRange(stops.Select(s => s.Wall));
+            cpu.AddRange(stops.Select(s => s.Cpu));
+            Console.WriteLine($"level {level + 1,2}: driving frame {string.Join(" / ", stops.Select(s => $"{s.Wall:F2}"))} ms wall, " +
+                $"{string.Join(" / ", stops.Select(s => $"{s.Cpu:F2}"))} ms CPU at {string.Join(", ", Stops.Select(s => $"{s:P0}"))} of the track, {solids} solids at half way");
         }
-        if (all.Count > 0)
-            Console.WriteLine($"driving frame over {all.Count} stops: median {FrameStats.Median([.. all]):F2} ms, mean {all.Average():F2} ms");
-        return all;
+        if (wall.Count > 0)
+            Console.WriteLine($"driving frame over {wall.Count} stops: median {FrameStats.Median([.. wall]):F2} ms wall, {FrameStats.Median([.. cpu]):F2} ms CPU of the drawing thread");
     }
 
-    private static List<double> Level(int level, int frames, out int solids)
+    private static List<(double Wall, double Cpu)> Level(int level, int frames, out int solids)
     {
         solids = 0;
         var dataDir = Path.Combine(Path.GetTempPath(), "scrapstorm-drawbench-" + Guid.NewGuid().ToString("N"));
@@ -44,8 +49,9 @@ public static class DrivingFrameBench
             host.Open();
             GameApp.Start(runtime);
             runtime.Pointer.Source = new AutoPlayer(runtime, 1);
-            var result = new List<double>();
-            var times = new double[frames];
+            var result = new List<(double, double)>();
+            var wall = new double[frames];
+            var cpu = new double[frames];
             foreach (float stop in Stops)
             {
                 // Drive on to the stop (at most a minute of game time), uncapped.
@@ -60,31 +66,15 @@ public static class DrivingFrameBench
                 for (int i = 0; i < 10; i++) backend.Render(runtime);
                 for (int i = 0; i < frames; i++)
                 {
+                    double c = ThreadCpuMs();
                     long t = Stopwatch.GetTimestamp();
                     backend.Render(runtime);
-                    times[i] = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
+                    wall[i] = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
+                    cpu[i] = ThreadCpuMs() - c;
                 }
                 if (stop == 0.5f) solids = backend.DrawnSolids;
-                if (Environment.GetEnvironmentVariable("DRAWBENCH_VERBOSE") is not null)
-                {
-                    int statics = backend.DrawnStaticVertices;
-                    var byShape = runtime.Rendering.Renderers.Where(r => r.Visible).GroupBy(r => r.Shape)
-                        .Select(g => $"{g.Key} {g.Count()}x{PrimitiveMesh.Get(g.Key).VertexCount}");
-                    Console.WriteLine("  registered: " + string.Join(", ", byShape) + $"; particles {runtime.Rendering.Particles.Live.Length}");
-                    var with = new double[8];
-                    var without = new double[8];
-                    var sunk = new double[8];
-                    for (int k = 0; k < 8; k++)
-                    {
-                        with[k] = Block(backend, runtime, 10, show: true);
-                        without[k] = Block(backend, runtime, 10, show: false);
-                        foreach (var r in runtime.Rendering.StaticRenderers) r.Transform.LocalPosition = new System.Numerics.Vector3(0f, -3f, 0f);
-                        sunk[k] = Block(backend, runtime, 10, show: true);
-                        foreach (var r in runtime.Rendering.StaticRenderers) r.Transform.LocalPosition = System.Numerics.Vector3.Zero;
-                    }
-                    Console.WriteLine($"  stop {stop:P0}: {backend.DrawnSolids} solids ({backend.DrawnVertices} vertices), {statics} static vertices in {backend.DrawnStaticBatches} batches; with scenery {FrameStats.Median(with):F2} ms, without {FrameStats.Median(without):F2} ms, sunk {FrameStats.Median(sunk):F2}");
-                }
-                result.Add(FrameStats.Median(times));
+                if (Environment.GetEnvironmentVariable("DRAWBENCH_PARTS") is not null) Parts(backend, runtime);
+                result.Add((FrameStats.Median(wall), FrameStats.Median(cpu)));
             }
             return result;
         }
@@ -94,15 +84,43 @@ public static class DrivingFrameBench
         }
     }
 
-    private static double Block(RaylibBackend backend, Runtime runtime, int frames, bool show)
+    private static void Parts(RaylibBackend backend, Runtime runtime)
     {
-        foreach (var r in runtime.Rendering.StaticRenderers) r.Visible = show;
-        backend.Render(runtime);
-        long t = Stopwatch.GetTimestamp();
-        for (int i = 0; i < frames; i++) backend.Render(runtime);
-        double ms = Stopwatch.GetElapsedTime(t).TotalMilliseconds / frames;
-        foreach (var r in runtime.Rendering.StaticRenderers) r.Visible = true;
-        return ms;
+        double Cpu(int n)
+        {
+            var v = new double[n];
+            for (int i = 0; i < n; i++) { double c = ThreadCpuMs(); backend.Render(runtime); v[i] = ThreadCpuMs() - c; }
+            return FrameStats.Median(v);
+        }
+        var meshes = runtime.Rendering.Renderers.Where(r => r.Visible).ToList();
+        var statics = runtime.Rendering.StaticRenderers.ToList();
+        double full = 0, noStatic = 0, noMesh = 0, none = 0;
+        for (int k = 0; k < 5; k++)
+        {
+            full += Cpu(8);
+            statics.ForEach(r => r.Visible = false); noStatic += Cpu(8);
+            meshes.ForEach(r => r.Visible = false); none += Cpu(8);
+            statics.ForEach(r => r.Visible = true); noMesh += Cpu(8);
+            meshes.ForEach(r => r.Visible = true);
+        }
+        Console.WriteLine($"  full {full / 5:F2}, without scenery {noStatic / 5:F2}, without moving solids {noMesh / 5:F2}, without either {none / 5:F2} ms CPU; {backend.DrawnStaticVertices} static vertices");
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct TimeSpec
+    {
+        public long Seconds;
+        public long Nanoseconds;
+    }
+
+    [LibraryImport("libc", EntryPoint = "clock_gettime")]
+    private static partial int ClockGetTime(int clock, out TimeSpec time);
+
+    /// <summary>CPU time the calling thread has used, in ms.</summary>
+    private static double ThreadCpuMs()
+    {
+        const int ThreadCpuClock = 3;
+        return ClockGetTime(ThreadCpuClock, out var t) == 0 ? t.Seconds * 1000.0 + t.Nanoseconds / 1e6 : 0;
     }
 
     /// <summary>Every frame steps the game by 1/60 s whatever the drawing took, so each build drives the same road.</summary>

@@ -10,29 +10,15 @@ namespace Scrapstorm.Engine.Raylib;
 /// </summary>
 internal sealed class SceneRenderer : IDisposable
 {
-    private readonly Shader _shader;
-    private Raylib_cs.Material _material;
+    private readonly LitShader _lit = new(Shaders.LitVertex);
+    private readonly LitShader _posed = new(Shaders.PosedVertex);
     private readonly VertexBatch _opaque = new();
     private readonly VertexBatch _transparent = new(1 << 12);
-    private readonly int _locLightDir, _locLightColor, _locAmbient, _locCameraPos, _locFogRange, _locFogColor;
     // Static geometry on the GPU, uploaded the first time it is seen; dropped once it has gone unused a while.
     private readonly Dictionary<StaticGeometry, StaticMesh> _static = new(ReferenceEqualityComparer.Instance);
     private long _frame;
     /// <summary>Frames a static mesh may go undrawn before its GPU copy is freed.</summary>
     private const int StaticKeepFrames = 600;
-
-    public SceneRenderer()
-    {
-        _shader = RL.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
-        _material = RL.LoadMaterialDefault();
-        _material.Shader = _shader;
-        _locLightDir = RL.GetShaderLocation(_shader, "lightDir");
-        _locLightColor = RL.GetShaderLocation(_shader, "lightColor");
-        _locAmbient = RL.GetShaderLocation(_shader, "ambient");
-        _locCameraPos = RL.GetShaderLocation(_shader, "cameraPos");
-        _locFogRange = RL.GetShaderLocation(_shader, "fogRange");
-        _locFogColor = RL.GetShaderLocation(_shader, "fogColor");
-    }
 
     /// <summary>Solids drawn in the last frame (after culling), and the vertices of the opaque ones.</summary>
     public int DrawnSolids { get; private set; }
@@ -45,7 +31,8 @@ internal sealed class SceneRenderer : IDisposable
         if (camera is null || camera.ClearFlags == CameraClear.Sky)
         {
             RL.ClearBackground(ToRl(settings.SkyHorizon));
-            RL.DrawRectangleGradientV(0, 0, width, height, ToRl(settings.SkyTop), ToRl(settings.SkyHorizon));
+            if (camera is null) RL.DrawRectangleGradientV(0, 0, width, height, ToRl(settings.SkyTop), ToRl(settings.SkyHorizon));
+            else DrawSky(camera, settings, width, height);
         }
         else RL.ClearBackground(ToRl(camera.BackgroundColor));
         if (camera is null) return;
@@ -60,7 +47,8 @@ internal sealed class SceneRenderer : IDisposable
         var c3 = new Camera3D(VertexBatch.Mirror(camPos), VertexBatch.Mirror(camPos + forward), VertexBatch.Mirror(up), camera.FieldOfView, CameraProjection.Perspective);
         RL.BeginMode3D(c3);
         Rlgl.SetMatrixProjection(Raymath.MatrixPerspective(camera.FieldOfView * MathUtil.Deg2Rad, aspect, near, far));
-        SetUniforms(world, settings, camPos);
+        _lit.SetUniforms(world, settings, camPos);
+        _posed.SetUniforms(world, settings, camPos);
 
         var culler = new Culler(camPos, camRot, camera.FieldOfView, aspect, near, far);
         // Pixels across the window per world unit at a distance of one unit, for the level of detail.
@@ -88,9 +76,10 @@ internal sealed class SceneRenderer : IDisposable
         }
         DrawnSolids = drawn;
         DrawnVertices = _opaque.Count;
-        _opaque.Flush(_material);
+        // Static geometry first: the ground drawn after it is not shaded again where scenery stands in front of it.
         // Past the fog's end a solid is the fog's own colour, one with the horizon: static geometry there is left out.
         DrawStatic(world.StaticRenderers, culler, camPos, settings.Fog ? settings.FogEnd : float.MaxValue);
+        _opaque.Flush(_lit.Material);
 
         var shadows = world.Shadows;
         for (int i = 0; i < shadows.Count; i++)
@@ -109,9 +98,47 @@ internal sealed class SceneRenderer : IDisposable
             _transparent.AddSolid(solid, m, m, ToRl(p.Color.WithAlpha(p.Color.A * p.Fade)), lit: p.Round);
         }
         Rlgl.DisableDepthMask();
-        _transparent.Flush(_material);
+        _transparent.Flush(_lit.Material);
         Rlgl.EnableDepthMask();
         RL.EndMode3D();
+    }
+
+    /// <summary>Elevation (degrees above the horizon) at which the sky has turned from its horizon colour to its top colour.</summary>
+    public const float SkyBand = 14f;
+
+    /// <summary>
+    /// The sky as seen through the camera: its horizon colour at the horizon, rising to its top colour
+    /// <see cref="SkyBand"/> degrees up. Only the part above the horizon is drawn (below it lies the ground, over the
+    /// cleared horizon colour), which spares a software renderer most of a full-window quad. A camera turned about
+    /// its view axis gets the plain window-high gradient.
+    /// </summary>
+    private static void DrawSky(Camera camera, RenderSettings settings, int width, int height)
+    {
+        var rot = camera.Transform.Rotation;
+        var forward = Vector3.Transform(Vector3.UnitZ, rot);
+        var right = Vector3.Transform(Vector3.UnitX, rot);
+        var top = ToRl(settings.SkyTop);
+        if (MathF.Abs(right.Y) > 0.01f)
+        {
+            RL.DrawRectangleGradientV(0, 0, width, height, top, ToRl(settings.SkyHorizon));
+            return;
+        }
+        float pitch = MathF.Asin(Math.Clamp(forward.Y, -1f, 1f));
+        float f = height * 0.5f / MathF.Tan(camera.FieldOfView * MathUtil.Deg2Rad * 0.5f);
+        // Window row of a direction at elevation e, straight ahead (exact for every column when nothing is rolled).
+        float Row(float e) => e - pitch >= MathF.PI / 2f - 0.01f ? float.NegativeInfinity : height * 0.5f - f * MathF.Tan(e - pitch);
+        float yHorizon = Row(0f), yTop = Row(SkyBand * MathUtil.Deg2Rad);
+        if (yHorizon <= 0f) return;
+        float y0 = MathF.Max(yTop, 0f), y1 = MathF.Min(yHorizon, height);
+        if (y1 > y0)
+        {
+            // The colours where the band is cut by the window's edges.
+            float t0 = (y0 - yTop) / (yHorizon - yTop), t1 = (y1 - yTop) / (yHorizon - yTop);
+            var c0 = EColor.Lerp(settings.SkyTop, settings.SkyHorizon, float.IsFinite(t0) ? t0 : 0f);
+            var c1 = EColor.Lerp(settings.SkyTop, settings.SkyHorizon, float.IsFinite(t1) ? t1 : 1f);
+            RL.DrawRectangleGradientV(0, (int)y0, width, (int)MathF.Ceiling(y1 - y0) + 1, ToRl(c0), ToRl(c1));
+        }
+        if (yTop > 0f) RL.DrawRectangle(0, 0, width, (int)MathF.Ceiling(MathF.Min(yTop, height)), top);
     }
 
     /// <summary>Static geometry drawn in the last frame (after culling), in batches and vertices.</summary>
@@ -137,7 +164,7 @@ internal sealed class SceneRenderer : IDisposable
             // The engine's world is mirrored in x for raylib, and so is the geometry: mirror the pose on both sides.
             var mirror = Matrix4x4.CreateScale(-1f, 1f, 1f);
             var pose = Matrix4x4.Transpose(mirror * m * mirror);
-            foreach (var part in mesh.Meshes) RL.DrawMesh(part, _material, pose);
+            foreach (var part in mesh.Meshes) RL.DrawMesh(part, _posed.Material, pose);
             batches++;
             vertices += g.VertexCount;
         }
@@ -213,22 +240,46 @@ internal sealed class SceneRenderer : IDisposable
         }
     }
 
-    private unsafe void SetUniforms(RenderWorld world, RenderSettings settings, Vector3 camPos)
+    /// <summary>One compiled variant of the lit shader, with its material and the places of its uniforms.</summary>
+    private sealed class LitShader : IDisposable
     {
-        var sun = world.SunLight;
-        var dir = sun is null ? new Vector3(0, -1, 0) : Vector3.Normalize(sun.Direction);
-        var lightColor = sun is null ? Vector3.Zero : ToVec(sun.Color) * sun.Intensity;
-        SetVec3(_locLightDir, VertexBatch.Mirror(dir));
-        SetVec3(_locLightColor, lightColor);
-        SetVec3(_locAmbient, ToVec(settings.AmbientColor));
-        SetVec3(_locCameraPos, VertexBatch.Mirror(camPos));
-        SetVec3(_locFogRange, new Vector3(settings.FogStart, settings.FogEnd, settings.Fog ? 1f : 0f));
-        SetVec3(_locFogColor, ToVec(settings.FogColor));
-    }
+        private readonly Shader _shader;
+        private readonly int _lightDir, _lightColor, _ambient, _cameraPos, _fogRange, _fogColor;
 
-    private void SetVec3(int loc, Vector3 v)
-    {
-        if (loc >= 0) RL.SetShaderValue(_shader, loc, v, ShaderUniformDataType.Vec3);
+        public LitShader(string vertex)
+        {
+            _shader = RL.LoadShaderFromMemory(vertex, Shaders.LitFragment);
+            Material = RL.LoadMaterialDefault();
+            Material.Shader = _shader;
+            _lightDir = RL.GetShaderLocation(_shader, "lightDir");
+            _lightColor = RL.GetShaderLocation(_shader, "lightColor");
+            _ambient = RL.GetShaderLocation(_shader, "ambient");
+            _cameraPos = RL.GetShaderLocation(_shader, "cameraPos");
+            _fogRange = RL.GetShaderLocation(_shader, "fogRange");
+            _fogColor = RL.GetShaderLocation(_shader, "fogColor");
+        }
+
+        public Raylib_cs.Material Material;
+
+        public void SetUniforms(RenderWorld world, RenderSettings settings, Vector3 camPos)
+        {
+            var sun = world.SunLight;
+            var dir = sun is null ? new Vector3(0, -1, 0) : Vector3.Normalize(sun.Direction);
+            var lightColor = sun is null ? Vector3.Zero : ToVec(sun.Color) * sun.Intensity;
+            Set(_lightDir, VertexBatch.Mirror(dir));
+            Set(_lightColor, lightColor);
+            Set(_ambient, ToVec(settings.AmbientColor));
+            Set(_cameraPos, VertexBatch.Mirror(camPos));
+            Set(_fogRange, new Vector3(settings.FogStart, settings.FogEnd, settings.Fog ? 1f : 0f));
+            Set(_fogColor, ToVec(settings.FogColor));
+        }
+
+        private void Set(int loc, Vector3 v)
+        {
+            if (loc >= 0) RL.SetShaderValue(_shader, loc, v, ShaderUniformDataType.Vec3);
+        }
+
+        public void Dispose() => RL.UnloadShader(_shader);
     }
 
     /// <summary>
@@ -267,7 +318,8 @@ internal sealed class SceneRenderer : IDisposable
         _static.Clear();
         _opaque.Dispose();
         _transparent.Dispose();
-        RL.UnloadShader(_shader);
+        _lit.Dispose();
+        _posed.Dispose();
     }
 
     /// <summary>Bounding-sphere test against the camera's view volume, in engine space.</summary>

@@ -7,6 +7,6 @@ public enum MeshDetail
     Full,
     /// <summary>10 sides (5 rings).</summary>
     Medium,
-    /// <summary>6 sides (3 rings): what is a few pixels across, and scenery.</summary>
+    /// <summary>5 sides (3 rings): what is a few pixels across, and scenery.</summary>
     Coarse,
 }

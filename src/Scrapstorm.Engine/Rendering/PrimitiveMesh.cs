@@ -32,14 +32,14 @@ public sealed class PrimitiveMesh
     }
 
     /// <summary>
-    /// The same solid with far fewer faces (round ones as 6-sided prisms and a 3-ring ball): scenery seen in
+    /// The same solid with far fewer faces (round ones as 5-sided prisms and a 3-ring ball): scenery seen in
     /// passing, where hundreds of solids would otherwise cost more vertices than the rest of the frame.
     /// </summary>
     public static PrimitiveMesh GetCoarse(PrimitiveShape shape) => Get(shape, MeshDetail.Coarse);
 
     private static PrimitiveMesh Build(PrimitiveShape shape, MeshDetail detail)
     {
-        int round = detail switch { MeshDetail.Coarse => 6, MeshDetail.Medium => 10, _ => 20 };
+        int round = detail switch { MeshDetail.Coarse => 5, MeshDetail.Medium => 10, _ => 20 };
         var inside = shape switch
         {
             PrimitiveShape.Wedge => new Vector3(0, -0.25f, 0.25f),
@@ -51,7 +51,7 @@ public sealed class PrimitiveMesh
         {
             case PrimitiveShape.Box: BuildBox(b); break;
             case PrimitiveShape.Cylinder: BuildCylinder(b, round); break;
-            case PrimitiveShape.Sphere: BuildSphere(b, round / 2, detail == MeshDetail.Full ? 16 : round); break;
+            case PrimitiveShape.Sphere: BuildSphere(b, detail == MeshDetail.Coarse ? 3 : round / 2, detail == MeshDetail.Full ? 16 : round); break;
             case PrimitiveShape.Wedge: BuildWedge(b); break;
             case PrimitiveShape.Cone: BuildCone(b, round); break;
         }

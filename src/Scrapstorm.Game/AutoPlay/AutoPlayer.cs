@@ -355,7 +355,8 @@ public sealed class AutoPlayer : IInputSource
                         break;
                     default:
                         if (far < 0.5f || near > 28f) break;
-                        float reach = half + size.X * 0.5f + (t.Kind == Kind.Obstacle ? 0.5f : -0.2f);
+                        bool avoid = t.Kind == Kind.Obstacle || (t.Kind == Kind.Pickup && AvoidsPickups);
+                        float reach = half + size.X * 0.5f + (avoid ? 0.5f : -0.2f);
                         if (MathF.Abs(lane - centre.X) > reach) break;
                         float closeness = 1f - Math.Clamp(near / 30f, 0f, 0.9f);
                         score += closeness * t.Kind switch

@@ -82,6 +82,8 @@ public static class LevelBuilder
 
     /// <summary>Across the ground plane under a level, and across each apron beyond its sides, in world units.</summary>
     public const float GroundWidth = 160f, ApronWidth = 240f;
+    /// <summary>How far the ground runs on past the plaza.</summary>
+    public const float GroundBeyond = 220f;
 
     /// <summary>The level template of <paramref name="file"/>; the coin templates are the ones the car uses too.</summary>
     public static Template Build(LevelFile file, Template? coinSplash, Template? coinSprite)
@@ -144,22 +146,6 @@ public static class LevelBuilder
         info.BuildingZ = file.Building.Z;
         Lighting(root, file.Theme);
 
-        float zoneEnd = file.FiringZone.Z + file.FiringZone.Length;
-        float plazaEnd = file.Building.Z + PlazaBeyond;
-        var groundSize = new Vector3(GroundWidth, 0.2f, plazaEnd + RunUp + 120f);
-        var groundAt = new Vector3(0f, -RoadThickness - 0.1f, (plazaEnd - RunUp) / 2f);
-        var groundColor = ThemeLook.Of(file.Theme).Ground;
-        var ground = Visual(root, "Ground", groundAt, groundSize, groundColor);
-        // Aprons carry the ground on into the fog, so even the widest play area shows no edge of the world. Fog is
-        // worked out at the corners of a face: separate pieces keep the ground near the road as clear as it was,
-        // and meet it without a seam, sharing its corners. A map from the store paints them with the ground.
-        foreach (float side in new[] { -1f, 1f })
-            Visual(ground, "GroundApron", new Vector3(side * (GroundWidth + ApronWidth) / 2f, 0f, 0f), groundSize with { X = ApronWidth }, groundColor)
-                .AddComponent<StoreTint>().Part = StoreTintPart.Ground;
-        ground.Transform.LocalPosition += new Vector3(0f, 0f, 40f);
-        ground.AddComponent<StoreTint>().Part = StoreTintPart.Ground;
-        LevelScenery.Lay(root, file);
-
         int slabs = BuildRoad(root, file);
         foreach (var (w, i) in file.Walls.Select((w, i) => (w, i))) BuildWall(root, w, i);
         BuildFiringZone(root, file.FiringZone, file.Building.Z, slabs);
@@ -176,6 +162,27 @@ public static class LevelBuilder
             var movers = Node(root, "Movers", Vector3.Zero);
             for (int i = 0; i < file.Movers.Count; i++) Mover(movers, file.Movers[i], i, plazaTop, coinSplash, coinSprite);
         }
+        // Laid last, so it is drawn after what stands on it and a software renderer skips the ground under the road.
+        BuildGround(root, file);
+        LevelScenery.Lay(root, file);
+    }
+
+    /// <summary>The theme's ground under the whole level, carried on into the fog by aprons at its sides.</summary>
+    private static void BuildGround(SceneObject root, LevelFile file)
+    {
+        // From behind the start to well past the fog's end seen from the building, so no view meets its edge.
+        float from = -RunUp - 60f, to = file.Building.Z + PlazaBeyond + GroundBeyond;
+        var groundSize = new Vector3(GroundWidth, 0.2f, to - from);
+        var groundAt = new Vector3(0f, -RoadThickness - 0.1f, (from + to) / 2f);
+        var groundColor = ThemeLook.Of(file.Theme).Ground;
+        var ground = Visual(root, "Ground", groundAt, groundSize, groundColor);
+        // Aprons carry the ground on into the fog, so even the widest play area shows no edge of the world. Fog is
+        // worked out at the corners of a face: separate pieces keep the ground near the road as clear as it was,
+        // and meet it without a seam, sharing its corners. A map from the store paints them with the ground.
+        foreach (float side in new[] { -1f, 1f })
+            Visual(ground, "GroundApron", new Vector3(side * (GroundWidth + ApronWidth) / 2f, 0f, 0f), groundSize with { X = ApronWidth }, groundColor)
+                .AddComponent<StoreTint>().Part = StoreTintPart.Ground;
+        ground.AddComponent<StoreTint>().Part = StoreTintPart.Ground;
     }
 
     // ---- road, walls, gaps ---------------------------------------------------------------------

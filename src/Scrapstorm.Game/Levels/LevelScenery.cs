@@ -48,20 +48,20 @@ public static class LevelScenery
         {
             int s = side < 0 ? 0 : 1;
             // A border along the road's side (a fence, a row of lamps, a line of stones), then bands of ever larger things.
-            kit.Border(Part(s), side, inner, start, site.ZoneStart, rng);
-            Band(kit.Near, Part(s), site, side, inner + 0.5f, inner + 10f, start, end, 6f, 10f, rng);
-            Band(kit.Middle, Part(s), site, side, inner + 10f, inner + 34f, start, end, 9f, 16f, rng);
-            Band(kit.Far, Part(2 + s), site, side, inner + 34f, Reach, start, end, 22f, 34f, rng);
+            kit.Border(Part(s), side, inner, start, site.ZoneStart - 4f, rng);
+            Band(kit.Near, Part(s), site, side, inner + 0.5f, inner + 10f, start, end, 10f, 16f, NearSize, rng);
+            Band(kit.Middle, Part(s), site, side, inner + 10f, inner + 34f, start, end, 15f, 26f, MiddleSize, rng);
+            Band(kit.Far, Part(2 + s), site, side, inner + 34f, Reach, start, end, 26f, 40f, FarSize, rng);
         }
-        // Behind the building, seen in every shooting view: the theme's backdrop across the whole width.
+        // Behind the building, seen in every shooting view: the theme's middle things close behind, its backdrop further
+        // off, across the whole width.
         var behind = Part(4);
-        for (float x = -Reach; x <= Reach; x += rng.Range(10f, 16f))
+        for (float x = -Reach; x <= Reach; x += rng.Range(12f, 18f))
         {
-            float z = site.PlazaEnd + rng.Range(6f, 16f);
-            if (MathF.Abs(x) < PlazaClearance) z += 8f;
-            if (site.Clear(x, z, 4f)) kit.Far(behind(z), new Vector2(x, z), rng.Range(0.8f, 1.3f), rng);
-            float zz = site.PlazaEnd + rng.Range(26f, Behind - 10f);
-            kit.Far(behind(zz), new Vector2(x + rng.Range(-4f, 4f), zz), rng.Range(1.1f, 1.7f), rng);
+            float z = site.PlazaEnd + MiddleSize + rng.Range(5f, 10f);
+            if (site.Clear(x, z, MiddleSize)) kit.Middle(behind(z), new Vector2(x, z), rng.Range(0.9f, 1.3f), rng);
+            float zz = site.PlazaEnd + FarSize + rng.Range(6f, Behind - FarSize - 10f);
+            if (site.Clear(x, zz, FarSize)) kit.Far(behind(zz), new Vector2(x + rng.Range(-4f, 4f), zz), rng.Range(1f, 1.5f), rng);
         }
 
         foreach (var ((part, stretch), builder) in chunks)
@@ -73,15 +73,18 @@ public static class LevelScenery
         return node;
     }
 
-    /// <summary>Items of one kind strewn through a band beside the road.</summary>
+    /// <summary>How far the things of each band may reach from where they stand (at their largest scale): a hill is wide.</summary>
+    private const float NearSize = 3f, MiddleSize = 7f, FarSize = 26f;
+
+    /// <summary>Items of one kind strewn through a band beside the road, each kept <paramref name="size"/> clear of play.</summary>
     private static void Band(SceneryKit.Item item, Func<float, StaticGeometry.Builder> at, Site site, float side, float x0, float x1,
-        float z0, float z1, float minStep, float maxStep, Rng rng)
+        float z0, float z1, float minStep, float maxStep, float size, Rng rng)
     {
         if (x1 <= x0) return;
         for (float z = z0 + rng.Range(0f, maxStep); z < z1; z += rng.Range(minStep, maxStep))
         {
             float x = side * rng.Range(x0, x1);
-            if (!site.Clear(x, z, 2.5f)) continue;
+            if (!site.Clear(x, z, size)) continue;
             item(at(z), new Vector2(x, z), rng.Range(0.8f, 1.25f), rng);
         }
     }

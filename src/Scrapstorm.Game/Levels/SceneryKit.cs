@@ -53,7 +53,7 @@ internal sealed class SceneryKit
         float h = 2.2f * s;
         b.Add(PrimitiveShape.Cylinder, P(at, h / 2f), new Vector3(0.45f * s, h, 0.45f * s), Bark);
         b.Add(PrimitiveShape.Sphere, P(at, h + 1.1f * s), new Vector3(3f, 2.6f, 3f) * s, Vary(leaves, rng), rng.Range(0f, 90f));
-        if (rng.Chance(0.5f))
+        if (rng.Chance(0.25f))
             b.Add(PrimitiveShape.Sphere, P(at + new Vector2(0.7f, 0.3f) * s, h + 2.3f * s), new Vector3(1.9f, 1.7f, 1.9f) * s, Vary(leaves, rng, 0.12f));
     }
 
@@ -76,7 +76,7 @@ internal sealed class SceneryKit
     }
 
     /// <summary>Posts along the road with two rails between them, broken into lengths so a stretch can be culled.</summary>
-    private static Edge Fence(Color wood, float spacing = 3f) => (at, side, x, z0, z1, rng) =>
+    private static Edge Fence(Color wood, float spacing = 5f) => (at, side, x, z0, z1, rng) =>
     {
         for (float z = z0; z < z1 - spacing; z += spacing * 4f)
         {
@@ -145,7 +145,6 @@ internal sealed class SceneryKit
         {
             float h = rng.Range(2.4f, 3.6f) * s;
             b.Add(PrimitiveShape.Cylinder, P(at, h / 2f), new Vector3(0.6f * s, h, 0.6f * s), Vary(cactus, rng));
-            b.Add(PrimitiveShape.Sphere, P(at, h), new Vector3(0.6f * s, 0.5f * s, 0.6f * s), Vary(cactus, rng));
             foreach (float dir in new[] { -1f, 1f })
             {
                 if (!rng.Chance(0.7f)) continue;
@@ -168,7 +167,7 @@ internal sealed class SceneryKit
         };
         return new SceneryKit
         {
-            Border = Row((b, a, s, r) => Rock(b, a, 0.6f, r, rock), 9f),
+            Border = Row((b, a, s, r) => Rock(b, a, 0.6f, r, rock), 13f),
             Near = OneOf((4f, cactusItem), (3f, (b, a, s, r) => Rock(b, a, s, r, rock)), (0.7f, skull)),
             Middle = OneOf((3f, (b, a, s, r) => cactusItem(b, a, s * 1.3f, r)), (2f, (b, a, s, r) => Rock(b, a, s * 2.2f, r, rock)), (2f, (b, a, s, r) => Hill(b, a, s * 0.35f, r, sand))),
             Far = OneOf((3f, (b, a, s, r) => Hill(b, a, s, r, sand)), (2f, mesa)),
@@ -184,20 +183,19 @@ internal sealed class SceneryKit
             // Three trunk segments, each leaning further over, then fronds drooping round the top.
             float yaw = rng.Range(0f, 360f), lean = rng.Range(5f, 11f);
             var top = P(at, 0f);
-            for (int k = 0; k < 3; k++)
+            for (int k = 0; k < 2; k++)
             {
-                float tilt = lean * (k + 1), len = 1.8f * s;
+                float tilt = lean * (k + 1), len = 2.6f * s;
                 var dir = Vector3.Transform(Vector3.UnitY, MathUtil.Euler(tilt, yaw, 0f));
                 Tilted(b, PrimitiveShape.Cylinder, top + dir * len / 2f, new Vector3((0.42f - k * 0.06f) * s, len + 0.1f, (0.42f - k * 0.06f) * s), new Vector3(tilt, yaw, 0f), trunk);
                 top += dir * len;
             }
-            for (int i = 0; i < 5; i++)
+            for (int i = 0; i < 4; i++)
             {
-                float a = i * 72f + yaw;
+                float a = i * 90f + yaw;
                 Tilted(b, PrimitiveShape.Box, top + new Vector3(MathF.Cos(a * MathUtil.Deg2Rad), -0.12f, MathF.Sin(a * MathUtil.Deg2Rad)) * 1.1f * s,
                     new Vector3(2.6f, 0.12f, 0.7f) * s, new Vector3(0f, -a, -18f), Vary(frond, rng));
             }
-            b.Add(PrimitiveShape.Sphere, top - new Vector3(0f, 0.25f * s, 0f), new Vector3(0.5f, 0.45f, 0.5f) * s, C(110, 70, 40));
         };
         var silhouette = C(90, 60, 120);
         Item tower = (b, at, s, rng) =>
@@ -214,7 +212,7 @@ internal sealed class SceneryKit
         var bush = C(60, 140, 80);
         return new SceneryKit
         {
-            Border = Row((b, a, s, r) => Bush(b, a, 0.7f, r, bush), 7f),
+            Border = Row((b, a, s, r) => Bush(b, a, 0.7f, r, bush), 11f),
             Near = OneOf((4f, palm), (2f, (b, a, s, r) => Bush(b, a, s, r, bush))),
             Middle = OneOf((4f, (b, a, s, r) => palm(b, a, s * 1.3f, r)), (1f, (b, a, s, r) => Rock(b, a, s * 1.5f, r, C(170, 120, 110)))),
             Far = OneOf((5f, tower), (1f, (b, a, s, r) => Hill(b, a, s, r, UIBuilder.Darker(look.Ground, 0.8f)))),
@@ -261,7 +259,7 @@ internal sealed class SceneryKit
         };
         return new SceneryKit
         {
-            Border = Row((b, a, s, r) => b.Add(PrimitiveShape.Sphere, P(a, 0.1f), new Vector3(1.6f, 0.7f, 2.6f), C(240, 246, 255)), 5f),
+            Border = Row((b, a, s, r) => b.Add(PrimitiveShape.Sphere, P(a, 0.1f), new Vector3(1.6f, 0.7f, 2.6f), C(240, 246, 255)), 9f),
             Near = OneOf((4f, (b, a, s, r) => pine(b, a, s * 0.8f, r)), (1f, snowman), (1.5f, iceBlocks)),
             Middle = OneOf((6f, (b, a, s, r) => pine(b, a, s * 1.3f, r)), (1f, (b, a, s, r) => Hill(b, a, s * 0.4f, r, look.Ground))),
             Far = OneOf((3f, mountain), (2f, (b, a, s, r) => pine(b, a, s * 2f, r))),
@@ -279,7 +277,7 @@ internal sealed class SceneryKit
         };
         Item pumpkins = (b, at, s, rng) =>
         {
-            for (int i = 0; i < 3; i++)
+            for (int i = 0; i < 2; i++)
             {
                 var p = at + new Vector2(rng.Range(-1.2f, 1.2f), rng.Range(-1.2f, 1.2f));
                 float k = rng.Range(0.6f, 1f) * s;
@@ -296,7 +294,7 @@ internal sealed class SceneryKit
         };
         return new SceneryKit
         {
-            Border = Fence(C(140, 90, 60), 3.5f),
+            Border = Fence(C(140, 90, 60), 5.5f),
             Near = OneOf((3f, tree), (2f, hay), (2f, pumpkins)),
             Middle = OneOf((6f, (b, a, s, r) => tree(b, a, s * 1.3f, r)), (1f, hay), (0.5f, windmill)),
             Far = OneOf((3f, (b, a, s, r) => Hill(b, a, s, r, UIBuilder.Darker(look.Ground, 0.8f))), (2f, (b, a, s, r) => tree(b, a, s * 1.9f, r))),
@@ -321,11 +319,11 @@ internal sealed class SceneryKit
             var light = rng.Pick(lights);
             // Rows of lit windows on the faces towards the road and the player.
             float face = at.X < 0 ? w / 2f + 0.05f : -w / 2f - 0.05f;
-            for (float y = 2.5f; y < h - 1.5f; y += 3f)
+            for (float y = 2.5f; y < h - 1.5f; y += 4f)
             {
-                if (!rng.Chance(0.75f)) continue;
-                b.Add(PrimitiveShape.Box, P(at + new Vector2(face, 0f), y), new Vector3(0.1f, 0.9f, d * 0.8f), light, lit: false);
-                b.Add(PrimitiveShape.Box, P(at + new Vector2(0f, -d / 2f - 0.05f), y), new Vector3(w * 0.8f, 0.9f, 0.1f), light, lit: false);
+                if (!rng.Chance(0.7f)) continue;
+                if (rng.Chance(0.5f)) b.Add(PrimitiveShape.Box, P(at + new Vector2(face, 0f), y), new Vector3(0.1f, 1.2f, d * 0.8f), light, lit: false);
+                else b.Add(PrimitiveShape.Box, P(at + new Vector2(0f, -d / 2f - 0.05f), y), new Vector3(w * 0.8f, 1.2f, 0.1f), light, lit: false);
             }
             if (rng.Chance(0.3f)) b.Add(PrimitiveShape.Cylinder, P(at, h + 2f), new Vector3(0.15f, 4f, 0.15f), C(200, 60, 60));
         };
@@ -336,7 +334,7 @@ internal sealed class SceneryKit
         };
         return new SceneryKit
         {
-            Border = Row(lamp, 14f),
+            Border = Row(lamp, 18f),
             Near = OneOf((2f, (b, a, s, r) => Bush(b, a, s, r, C(40, 90, 80))), (1f, billboard), (1f, Nothing)),
             Middle = OneOf((5f, (b, a, s, r) => block(b, a, s * 0.7f, r)), (1f, billboard)),
             Far = block,
@@ -371,7 +369,7 @@ internal sealed class SceneryKit
         };
         return new SceneryKit
         {
-            Border = Row((b, a, s, r) => Rock(b, a, 0.7f, r, basalt), 6f),
+            Border = Row((b, a, s, r) => Rock(b, a, 0.7f, r, basalt), 10f),
             Near = OneOf((3f, (b, a, s, r) => Rock(b, a, s * 1.2f, r, basalt)), (2f, pool), (2f, spire)),
             Middle = OneOf((3f, (b, a, s, r) => spire(b, a, s * 1.8f, r)), (2f, pool), (1f, (b, a, s, r) => Hill(b, a, s * 0.35f, r, C(90, 70, 70)))),
             Far = OneOf((2f, volcano), (3f, (b, a, s, r) => Hill(b, a, s, r, UIBuilder.Darker(look.Ground, 0.85f)))),
