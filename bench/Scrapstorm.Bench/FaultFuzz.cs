@@ -13,7 +13,11 @@ namespace Scrapstorm.Bench;
 /// preference files) a value lost that the damaged file still held readably.
 /// A third pass damages the JSON texts kept inside the store ("PlayerData", "UIStoreItems") in a file that is
 /// itself sound: the game must start, keep a value it cannot read aside verbatim, and lose nothing else.
-/// <c>dotnet run -c Release --project bench/Scrapstorm.Bench -- fuzz [--prefs N] [--levels N] [--values N] [--seed S] [--jobs J]</c>
+/// Then the files' own faults: damaged recordings replayed (options planted to reach the player's folder, counts
+/// past any bound, damage anywhere) must never touch the player's files nor hang; saves whose sync or close fails
+/// must leave the file and its backup as they were and save at the next change; links planted at the game's file
+/// names must never be followed; preference files and store texts at the limits must open in time.
+/// <c>dotnet run -c Release --project bench/Scrapstorm.Bench -- fuzz [--prefs N] [--levels N] [--values N] [--recordings N] [--syncs N] [--seed S] [--jobs J]</c>
 /// </summary>
 public static class FaultFuzz
 {
@@ -24,6 +28,13 @@ public static class FaultFuzz
     private sealed class Tally
     {
         public int Cases, Hangs, StackTraces, OtherExits, MultiLine, ValuesLost, ReadableValues, KeptAside;
+        public long LongestMs;
+
+        public void Took(long ms)
+        {
+            long seen;
+            while (ms > (seen = Interlocked.Read(ref LongestMs)) && Interlocked.CompareExchange(ref LongestMs, ms, seen) != seen) { }
+        }
         public readonly ConcurrentDictionary<int, int> Exits = new();
         public readonly ConcurrentQueue<string> Problems = new();
 
@@ -58,7 +69,7 @@ public static class FaultFuzz
 
     public static int Run(string[] args)
     {
-        int prefsCases = 2000, levelCases = 500, valueCases = 1000, seed = 1, jobs = Math.Max(2, Environment.ProcessorCount / 2), only = -1;
+        int prefsCases = 2000, levelCases = 500, valueCases = 1000, recordingCases = 500, syncCases = 1000, seed = 1, jobs = Math.Max(2, Environment.ProcessorCount / 2), only = -1;
         for (int i = 0; i + 1 < args.Length; i += 2)
         {
             int v = int.Parse(args[i + 1]);
@@ -67,6 +78,8 @@ public static class FaultFuzz
                 case "--prefs": prefsCases = v; break;
                 case "--levels": levelCases = v; break;
                 case "--values": valueCases = v; break;
+                case "--recordings": recordingCases = v; break;
+                case "--syncs": syncCases = v; break;
                 case "--seed": seed = v; break;
                 case "--jobs": jobs = v; break;
                 case "--only": only = v; break; // one preference case, its folder kept to look at
@@ -100,9 +113,27 @@ public static class FaultFuzz
             var values = new Tally();
             Parallel.For(0, valueCases, new ParallelOptions { MaxDegreeOfParallelism = jobs }, i => ValueCase(exe, work.FullName, seed, i, baseBytes, values));
             Console.WriteLine($"values: {values.Cases} damaged JSON values ({string.Join(", ", StoredJsonKeys)}); exits {{{values.ExitList()}}}; other exits {values.OtherExits}, hangs {values.Hangs}, stack traces {values.StackTraces}, values lost {values.ValuesLost} (bad values kept aside {values.KeptAside}, still readable and kept {values.ReadableValues})");
+            var recordings = new Tally();
+            string baseRecording = BaseRecording(exe, work.FullName);
+            Parallel.For(0, recordingCases, new ParallelOptions { MaxDegreeOfParallelism = jobs }, i => RecordingCase(exe, work.FullName, baseRecording, seed, i, recordings));
+            Console.WriteLine($"replays: {recordings.Cases} damaged recordings; exits {{{recordings.ExitList()}}}; other exits {recordings.OtherExits}, hangs {recordings.Hangs}, stack traces {recordings.StackTraces}, multi-line refusals {recordings.MultiLine}, player's files touched {recordings.ValuesLost}, longest {recordings.LongestMs} ms");
+
+            var syncs = new Tally();
+            Parallel.For(0, syncCases, new ParallelOptions { MaxDegreeOfParallelism = jobs }, i => SyncCase(work.FullName, seed, i, syncs));
+            Console.WriteLine($"syncs:  {syncs.Cases} saves with a sync or close failing ({syncs.ReadableValues} failed as they must); file or backup changed {syncs.ValuesLost}, next save lost {syncs.OtherExits}");
+
+            var links = new Tally();
+            LinkCases(exe, work.FullName, links);
+            Console.WriteLine($"links:  {links.Cases} links planted; exits {{{links.ExitList()}}}; followed {links.ValuesLost}");
+
+            var large = new Tally();
+            LargeCases(exe, work.FullName, large);
+            Console.WriteLine($"large:  {large.Cases} files at the limits; exits {{{large.ExitList()}}}; hangs {large.Hangs}, values lost {large.ValuesLost}, longest {large.LongestMs} ms");
+
             Console.WriteLine($"time:   {clock.Elapsed.TotalSeconds:F0} s with {jobs} jobs");
-            foreach (var p in prefs.Problems.Concat(levels.Problems).Concat(values.Problems).Take(40)) Console.WriteLine("  " + p);
-            return prefs.Clean && levels.Clean && values.Clean ? 0 : 1;
+            var all = new[] { prefs, levels, values, recordings, syncs, links, large };
+            foreach (var p in all.SelectMany(t => t.Problems).Take(40)) Console.WriteLine("  " + p);
+            return all.All(t => t.Clean) ? 0 : 1;
         }
         finally
         {
@@ -112,10 +143,13 @@ public static class FaultFuzz
 
     private static bool _keep;
 
-    private static Outcome Start(string exe, params string[] args)
+    private static Outcome Start(string exe, params string[] args) => Start(exe, null, args);
+
+    private static Outcome Start(string exe, Dictionary<string, string>? environment, params string[] args)
     {
         var psi = new ProcessStartInfo(exe) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in args) psi.ArgumentList.Add(a);
+        foreach (var (k, v) in environment ?? []) psi.Environment[k] = v;
         psi.Environment.Remove("DISPLAY");
         using var p = Process.Start(psi)!;
         var err = p.StandardError.ReadToEndAsync();
@@ -356,6 +390,170 @@ public static class FaultFuzz
         else if (Directory.GetFiles(dir, "prefs.json.dropped-*").Any(f => Flat(File.ReadAllBytes(f))?.GetValueOrDefault(key) == was)) Interlocked.Increment(ref tally.KeptAside);
         else Lost(tally, name, $"the bad value was not kept aside ({Short(was)})");
         Cleanup(dir);
+    }
+
+    // ---- recordings -------------------------------------------------------------------------
+
+    /// <summary>A short recording of the built-in player, made by the game itself.</summary>
+    private static string BaseRecording(string exe, string work)
+    {
+        string file = Path.Combine(work, "base.rec");
+        var o = Start(exe, "--headless", "--autoplay", "1", "--frames", "900", "--ads", "fail", "--record", file, "--data-dir", Path.Combine(work, "rec-data"), "--seed", "2");
+        if (o.Code != 0) throw new InvalidOperationException("the base recording failed: " + o.Output);
+        return File.ReadAllText(file);
+    }
+
+    private static readonly string[] RecordingDamages = ["plant-option", "lone-option", "huge-end", "jump", "truncate", "flip", "insert-line", "long-line"];
+
+    private static readonly string[] PlantedOptions = ["--data-dir PLAYER", "--reset", "--level PLAYER/prefs.json", "--record PLAYER/prefs.json", "--screenshot PLAYER/x.png", "--levels PLAYER", "--verbose", "--autoplay 3", "--check-levels PLAYER"];
+
+    private static void RecordingCase(string exe, string work, string good, int seed, int i, Tally tally)
+    {
+        var rng = new Random(seed * 300_007 + i);
+        string dir = Path.Combine(work, $"r{i}"), home = Path.Combine(dir, "home"), player = Path.Combine(home, "scrapstorm"), tmp = Path.Combine(dir, "tmp");
+        Directory.CreateDirectory(player);
+        Directory.CreateDirectory(tmp);
+        const string prefs = "{\"FIRSTRUNAPP\": \"active\", \"MONEY\": 98765, \"LevelIndex\": 4}";
+        File.WriteAllText(Path.Combine(player, "prefs.json"), prefs);
+        var lines = good.Split('\n').ToList();
+        if (lines[^1].Length == 0) lines.RemoveAt(lines.Count - 1);
+        string kind = RecordingDamages[rng.Next(RecordingDamages.Length)];
+        int header = lines.FindIndex(l => l.Length > 0 && char.IsAsciiDigit(l[0]));
+        switch (kind)
+        {
+            case "plant-option":
+                foreach (var word in PlantedOptions[rng.Next(PlantedOptions.Length)].Replace("PLAYER", player).Split(' ').Reverse()) lines.Insert(header, "arg " + word);
+                break;
+            case "lone-option":
+                lines.Insert(header, "arg " + new[] { "--data-dir", "--levels", "--ads", "--seed" }[rng.Next(4)]);
+                break;
+            case "huge-end":
+                lines[^1] = "end " + new[] { int.MaxValue, 100_000_000, 10_000_001, rng.Next(10_000_000) }[rng.Next(4)];
+                break;
+            case "jump":
+                lines.Insert(lines.Count - 1, $"{rng.Next(600, 10_000_000)} time 0.016666668");
+                break;
+            case "truncate":
+                string all = string.Join('\n', lines);
+                lines = [.. all[..rng.Next(all.Length)].Split('\n')];
+                break;
+            case "flip":
+                int li = rng.Next(lines.Count);
+                if (lines[li].Length > 0)
+                {
+                    var chars = lines[li].ToCharArray();
+                    chars[rng.Next(chars.Length)] = (char)rng.Next(32, 127);
+                    lines[li] = new string(chars);
+                }
+                break;
+            case "insert-line":
+                lines.Insert(rng.Next(1, lines.Count), new[] { "prefs {\"MONEY\": 1}", "seed 5", "area 99999 1", "0 keys Banana -", "arg", "# note" }[rng.Next(6)]);
+                break;
+            case "long-line":
+                lines.Insert(header, "prefs {\"x\": \"" + new string('y', 17 << 20) + "\"}");
+                break;
+        }
+        string file = Path.Combine(dir, "run.rec");
+        File.WriteAllText(file, string.Join('\n', lines) + "\n");
+        var clock = Stopwatch.StartNew();
+        var o = Start(exe, new Dictionary<string, string> { ["XDG_DATA_HOME"] = home, ["TMPDIR"] = tmp }, "--headless", "--replay", file);
+        tally.Took(clock.ElapsedMilliseconds);
+        string name = $"recording #{i} ({kind})";
+        tally.Count(name, o, expectOneLineOnFailure: true);
+        var touched = Directory.GetFileSystemEntries(player).Select(Path.GetFileName).ToList();
+        if (File.ReadAllText(Path.Combine(player, "prefs.json")) != prefs || touched.Count != 1 || Directory.GetFileSystemEntries(tmp).Length > 0)
+            Lost(tally, name, $"the player's folder or the temporary folder changed: {string.Join(", ", touched)}; tmp {Directory.GetFileSystemEntries(tmp).Length}");
+        Cleanup(dir);
+    }
+
+    // ---- syncs ------------------------------------------------------------------------------
+
+    /// <summary>One save with one sync or close failing (EIO or ENOSPC), in a store with a file and a backup.</summary>
+    private static void SyncCase(string work, int seed, int i, Tally tally)
+    {
+        var rng = new Random(seed * 500_009 + i);
+        string dir = Path.Combine(work, $"s{i}");
+        Directory.CreateDirectory(dir);
+        string path = Path.Combine(dir, "prefs.json");
+        var step = (DurableStep)rng.Next(4);
+        int nth = rng.Next(1, step is DurableStep.FolderSync or DurableStep.FolderClose ? 3 : 2), errno = rng.Next(2) == 0 ? 5 : 28, count = 0;
+        bool armed = false;
+        var store = new PreferenceStore(path, new DebugLog(), new PreferenceStoreOptions { FailStep = (s, _) => armed && s == step && ++count == nth ? errno : 0 });
+        for (int k = 0; k < rng.Next(2, 6); k++) store.SetInt("MONEY", 100 + k);
+        byte[] file = File.ReadAllBytes(path), backup = File.ReadAllBytes(path + ".bak");
+        armed = true;
+        store.SetInt("MONEY", 999);
+        armed = false;
+        Interlocked.Increment(ref tally.Cases);
+        if (store.HasUnsavedChanges) Interlocked.Increment(ref tally.ReadableValues);
+        string name = $"sync #{i} ({step} #{nth}, errno {errno})";
+        if (!File.ReadAllBytes(path).AsSpan().SequenceEqual(file) || !File.ReadAllBytes(path + ".bak").AsSpan().SequenceEqual(backup) || Directory.GetFiles(dir).Length != 2)
+            Lost(tally, name, "the file or its backup changed after a failed save");
+        store.SetInt("Key", 1);
+        if (new PreferenceStore(path).GetInt("MONEY") != 999)
+        {
+            Interlocked.Increment(ref tally.OtherExits);
+            tally.Problems.Enqueue($"{name}: the next save did not write the value kept in memory");
+        }
+        Cleanup(dir);
+    }
+
+    // ---- links ------------------------------------------------------------------------------
+
+    private static void LinkCases(string exe, string work, Tally tally)
+    {
+        string[] names = ["scrapstorm.log", "analytics.jsonl", "scrapstorm.lock", "prefs.json.tmp", "prefs.json.bak.tmp", $".write-probe-{Environment.ProcessId}"];
+        int n = 0;
+        foreach (var name in names)
+            foreach (bool dangling in new[] { false, true })
+            {
+                string dir = Path.Combine(work, $"l{n++}"), data = Path.Combine(dir, "data"), outside = Path.Combine(dir, "outside");
+                Directory.CreateDirectory(data);
+                if (!dangling) File.WriteAllText(outside, "not the game's");
+                File.CreateSymbolicLink(Path.Combine(data, name), outside);
+                var o = Start(exe, "--headless", "--frames", "60", "--data-dir", data);
+                tally.Count($"link {name}{(dangling ? " (dangling)" : "")}", o, expectOneLineOnFailure: true);
+                if (dangling ? File.Exists(outside) : File.ReadAllText(outside) != "not the game's") Lost(tally, $"link {name}", "its target was written");
+                Cleanup(dir);
+            }
+    }
+
+    // ---- files at the limits ----------------------------------------------------------------
+
+    private static void LargeCases(string exe, string work, Tally tally)
+    {
+        var cases = new List<(string Name, Func<string> Text)>
+        {
+            ("0.8 MB of damaged keys", () => Keys(40_000)),
+            ("3.2 MB of damaged keys", () => Keys(160_000)),
+            ("500k nested objects", () => "{\"MONEY\": 777,\n\"deep\": " + string.Concat(Enumerable.Repeat("{\"a\":", 500_000)) + "\n}"),
+            ("17 MiB with the balance first", () => "{\"MONEY\": 777,\n\"pad\": \"" + new string('x', 17 << 20) + "\"}"),
+            ("store text of 100k items", () => "{\"FIRSTRUNAPP\": \"active\", \"MONEY\": 777, \"UIStoreItems\": " + JsonSerializer.Serialize(StoreText(100_000)) + "}"),
+        };
+        int n = 0;
+        foreach (var (name, text) in cases)
+        {
+            string dir = Path.Combine(work, $"g{n++}");
+            Directory.CreateDirectory(dir);
+            File.WriteAllText(Path.Combine(dir, "prefs.json"), text());
+            var clock = Stopwatch.StartNew();
+            var o = Start(exe, "--headless", "--frames", "60", "--data-dir", dir);
+            tally.Took(clock.ElapsedMilliseconds);
+            tally.Count(name, o, expectOneLineOnFailure: true);
+            Console.WriteLine($"        {name}: exit {o.Code}, {clock.ElapsedMilliseconds} ms");
+            if (o.Code == 0 && new PreferenceStore(Path.Combine(dir, "prefs.json")).GetInt("MONEY") != 777) Lost(tally, name, "the balance was lost");
+            Cleanup(dir);
+        }
+
+        static string Keys(int count)
+        {
+            var sb = new StringBuilder("{\n\"MONEY\": 777,\n");
+            for (int i = 0; i < count; i++) sb.Append(i % 2 == 0 ? $"\"k{i}\": {i},\n" : $"\"bad{i}\": tru,\n");
+            return sb.Append("\"Key\": 1\n}").ToString();
+        }
+
+        static string StoreText(int items) =>
+            "{\"categories\":[{\"CategoryName\":\"CARS\",\"items\":[" + string.Join(",", Enumerable.Range(0, items).Select(i => $"{{\"ItemName\":\"Car {i}\",\"ItemInspectorName\":\"Car {i}\",\"Price\":5,\"ItemSprite\":\"Store/Cars/Car {i}\",\"isBuyed\":false,\"isSelected\":false}}")) + "]}]}";
     }
 
     private static void Lost(Tally tally, string name, string what)

@@ -10,6 +10,7 @@ var benches = new Dictionary<string, Func<string[], int>>(StringComparer.Ordinal
     ["levels"] = LevelsBench.Run,
     ["physics"] = PhysicsBench.Run,
     ["shooting"] = ShootingBench.Run,
+    ["firing"] = FiringBench.Run,
     ["draw"] = DrawBench.Run,
     ["results"] = ResultBench.Run,
     ["fuzz"] = FaultFuzz.Run,

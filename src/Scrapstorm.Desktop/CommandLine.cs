@@ -32,6 +32,10 @@ public sealed record CommandLine
     public int Autoplay { get; init; }
     /// <summary>Folder of level files to play instead of the ones beside the program.</summary>
     public string? Levels { get; init; }
+    /// <summary>Print the player's history from the analytics file and quit.</summary>
+    public bool Stats { get; init; }
+    /// <summary>With <see cref="Stats"/>: as one JSON object.</summary>
+    public bool Json { get; init; }
 
     public const string Usage = """
         usage: scrapstorm [options]
@@ -59,30 +63,38 @@ public sealed record CommandLine
           --levels DIR         read the level files from DIR instead of beside the program
           --reset              delete the stored preferences before starting
           --verbose            also write the debug log to stderr
+          --stats              print your history (levels, coins, videos, time, the best and the last ten
+                               levels) from the data folder's analytics file, and quit; --json: as one object
 
         keys: arrows or A/D steer and aim as a drag would, Escape opens or closes the settings,
-        F11 switches to and from the full screen
+        F11 switches to and from the full screen, Ctrl+Q quits
 
         exit codes: 0 done, 2 bad arguments, bad content, a bad recording or an unusable data folder
         (one line on stderr), 1 an unexpected failure (one line naming the log)
         """;
 
     /// <summary>
-    /// Options that only say how this run is watched or where it keeps its files: a recording does not keep
-    /// them (the seed and the preferences it keeps apart), so its replay can choose its own.
+    /// The options a recording carries, each with whether it takes a value: only those that shape the game itself
+    /// (which levels, how adverts end, which scene). The seed, the play area and the stored preferences it keeps
+    /// apart; how a run is watched, where it keeps its files and anything else are never taken from a file.
     /// </summary>
-    private static readonly HashSet<string> RunOnly = ["--help", "-h", "--version", "--headless", "--verbose", "--reset", "--mute"];
-    private static readonly HashSet<string> RunOnlyWithValue = ["--data-dir", "--seconds", "--frames", "--screenshot", "--window", "--seed", "--record", "--replay", "--autoplay"];
+    public static readonly IReadOnlyDictionary<string, bool> Recordable = new Dictionary<string, bool>
+    {
+        ["--levels"] = true,
+        ["--ads"] = true,
+        ["--test-scene"] = false,
+    };
 
-    /// <summary>The options a recording keeps: those that shape the game itself (which levels, how adverts end, ...).</summary>
+    /// <summary>The options of <paramref name="args"/> a recording keeps, with their values, in order.</summary>
     public static List<string> KeptInRecording(IReadOnlyList<string> args)
     {
         var kept = new List<string>();
         for (int i = 0; i < args.Count; i++)
         {
-            if (RunOnly.Contains(args[i])) continue;
-            if (RunOnlyWithValue.Contains(args[i])) { i++; continue; }
+            if (args[i] is "--data-dir" or "--seconds" or "--frames" or "--autoplay" or "--seed" or "--screenshot" or "--record" or "--replay" or "--level" or "--window") { i++; continue; }
+            if (!Recordable.TryGetValue(args[i], out bool takesValue)) continue;
             kept.Add(args[i]);
+            if (takesValue && i + 1 < args.Count) kept.Add(args[++i]);
         }
         return kept;
     }
@@ -121,13 +133,21 @@ public sealed record CommandLine
                 "--level" => c with { Level = NonEmpty(a, Next()) },
                 "--check-levels" => c with { CheckLevels = i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal) ? NonEmpty(a, args[++i]) : "" },
                 "--ads" => c with { Ads = AdsMode(a, Next()) },
+                "--stats" => c with { Stats = true },
+                "--json" => c with { Json = true },
                 _ => throw new ArgumentException($"unknown option '{a}' (try --help)"),
             };
         }
+        if (c.Json && !c.Stats)
+            throw new ArgumentException("--json goes with --stats, the only output it shapes");
+        if (c.Stats && args.FirstOrDefault(o => o.StartsWith('-') && o is not ("--stats" or "--json" or "--data-dir")) is { } other)
+            throw new ArgumentException($"--stats prints the history and starts no game; it takes only --data-dir and --json (got {other})");
         if (c.Record is not null && c.Replay is not null)
             throw new ArgumentException("--record and --replay cannot be used together");
         if (c.Replay is not null && c.Autoplay > 0)
             throw new ArgumentException("--replay plays the recorded input; it cannot be used with --autoplay");
+        if (c.Level is not null && (c.Record is not null || c.Replay is not null))
+            throw new ArgumentException("--level cannot go with --record or --replay: a recording never carries a level file");
         if (c.Level is not null && c.Reset)
             throw new ArgumentException("--reset cannot go with --level, which leaves the stored progress as it is");
         if (c.Level is not null && c.TestScene)

@@ -7,7 +7,8 @@ namespace Scrapstorm.Desktop;
 
 /// <summary>
 /// The executable. Exit codes: 0 done; 2 bad arguments, bad content or an unusable data folder (one line on
-/// stderr, before any window opens); 1 an unexpected failure (one line with the path of the log).
+/// stderr, before any window opens); 1 an unexpected failure (one line with the path of the log). SIGINT and SIGTERM
+/// end the run as closing the window does (exit 0); 130 or 143 only when that end itself fails.
 /// </summary>
 public static class Program
 {
@@ -22,6 +23,7 @@ public static class Program
         try { cl = CommandLine.Parse(args); }
         catch (ArgumentException e) { return Refuse(e.Message); }
         if (cl.Help) { Console.WriteLine(CommandLine.Usage); return 0; }
+        if (cl.Stats) return Stats(cl.DataDir ?? RuntimeOptions.DefaultDataDirectory(GameApp.DataFolderName), cl.Json);
         InputRecording? replay;
         try { (cl, replay) = Recordings.Prepare(cl, args); }
         catch (ContentException e) { return Refuse(e.Message); }
@@ -47,6 +49,7 @@ public static class Program
             Environment.Exit(1);
         };
         AppDomain.CurrentDomain.UnhandledException += lastChance;
+        using var signals = new StopSignals();
         DataFolder? folder = null;
         try
         {
@@ -60,7 +63,7 @@ public static class Program
             if (!cl.TestScene) GameApp.PrepareInBackground();
             var loading = Task.Run(() =>
             {
-                folder = DataFolder.Open(dataDir, options.PreferencesFileName);
+                folder = DataFolder.Open(dataDir, options.PreferencesFileName, options.LockFileName);
                 if (cl.Reset)
                     foreach (var f in new[] { options.PreferencesFileName, options.PreferencesFileName + ".bak" })
                         File.Delete(Path.Combine(dataDir, f));
@@ -71,6 +74,8 @@ public static class Program
                 timeline.Mark("content");
                 if (replay is not null) Recordings.RestorePreferences(dataDir, options.PreferencesFileName, replay);
                 runtime = new Runtime(options with { DataDirectory = dataDir, Seed = cl.Seed ?? Environment.TickCount, Verbose = cl.Verbose });
+                if (folder.Removed.Count > 0)
+                    runtime.Log.Info($"data folder: removed what a killed copy left, or a link in a file's place: {string.Join(", ", folder.Removed.Select(SafeFile.Printable))}");
                 timeline.Mark("runtime");
                 host = new Host(backend, runtime);
                 // The built-in player plays through the pointer alone, in the device's place (and is recorded like one).
@@ -100,27 +105,46 @@ public static class Program
                 (host as IDisposable ?? backend).Dispose();
                 throw;
             }
-            using var running = host!;
-            using var recording = recorder;
-            windowFault?.Throw();
-            running.Open();
-            afterStart?.Invoke(runtime!);
-            var log = running.Runtime.Log;
-            void FirstFrame()
+            var running = host!;
+            signals.Attach(running);
+            bool ended = false;
+            try
             {
-                running.FrameDrawn -= FirstFrame;
-                timeline.Mark("frame");
-                log.Info(timeline.Describe());
+                windowFault?.Throw();
+                running.Open();
+                afterStart?.Invoke(runtime!);
+                var log = running.Runtime.Log;
+                void FirstFrame()
+                {
+                    running.FrameDrawn -= FirstFrame;
+                    timeline.Mark("frame");
+                    log.Info(timeline.Describe());
+                }
+                running.FrameDrawn += FirstFrame;
+                if (replay is null || replay.FrameCount > 0) running.Run(Recordings.FrameLimit(cl, replay), cl.Seconds);
+                if (signals.Received != 0) log.Info($"signal {signals.Name}: ending as when the window closes");
+                if (player is not null) Console.WriteLine(player.SummaryJson());
+                int code = 0;
+                if (cl.Screenshot is not null && SaveScreenshot(backend, cl.Screenshot) is { } why)
+                {
+                    Console.Error.WriteLine($"scrapstorm: cannot write the screenshot {SafeFile.Printable(cl.Screenshot)} ({why})");
+                    code = 1;
+                }
+                // The end a closed window gets: the recording's end line, the final save.
+                recorder?.Dispose();
+                running.Dispose();
+                ended = true;
+                if (signals.Received != 0 && running.Runtime.Prefs.HasUnsavedChanges) return signals.ExitCode;
+                return code;
             }
-            running.FrameDrawn += FirstFrame;
-            if (replay is null || replay.Frames.Count > 0) running.Run(Recordings.FrameLimit(cl, replay), cl.Seconds);
-            if (player is not null) Console.WriteLine(player.SummaryJson());
-            if (cl.Screenshot is not null && SaveScreenshot(backend, cl.Screenshot) is { } why)
+            finally
             {
-                Console.Error.WriteLine($"scrapstorm: cannot write the screenshot {SafeFile.Printable(cl.Screenshot)} ({why})");
-                return 1;
+                if (!ended)
+                {
+                    recorder?.Dispose();
+                    running.Dispose();
+                }
             }
-            return 0;
         }
         catch (StorageException e) { return Refuse(e.Message); }
         catch (ContentException e) { return Refuse(e.Message); }
@@ -132,13 +156,16 @@ public static class Program
         catch (Exception e)
         {
             Report(runtime?.Log, logPath, e);
-            return 1;
+            return signals.Received != 0 ? signals.ExitCode : 1;
         }
         finally
         {
             folder?.Dispose();
+            replay?.Dispose();
             AppDomain.CurrentDomain.UnhandledException -= lastChance;
-            if (scratch is not null) try { Directory.Delete(scratch, true); } catch (IOException) { }
+            if (scratch is not null)
+                try { Directory.Delete(scratch, true); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         }
     }
 
@@ -179,6 +206,19 @@ public static class Program
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return e.Message; }
         return "the image could not be encoded; the file name must end in .png";
+    }
+
+    /// <summary>Prints the player's history from the data folder's analytics file; it reads, never writes.</summary>
+    private static int Stats(string dataDir, bool json)
+    {
+        PlayerStats stats;
+        try { stats = PlayerStats.Read(dataDir); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return Refuse($"cannot read the history in {dataDir}: {e.Message}");
+        }
+        Console.Out.Write(json ? stats.Json() + "\n" : stats.Table(Path.Combine(dataDir, EventLog.FileName)));
+        return 0;
     }
 
     /// <summary>Prints the level table of <paramref name="directory"/>; 0 when every file loads, 2 otherwise.</summary>

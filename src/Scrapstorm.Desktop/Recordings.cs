@@ -18,12 +18,38 @@ public static class Recordings
         if (cl.Replay is null) return (cl, null);
         var recording = InputRecording.Load(cl.Replay);
         CommandLine merged;
-        try { merged = CommandLine.Parse([.. recording.Arguments, .. args]); }
-        catch (ArgumentException e) { throw new ContentException($"recording {cl.Replay}: its options do not work here ({e.Message})"); }
+        try
+        {
+            CheckOptions(recording, cl.Replay);
+            try { merged = CommandLine.Parse([.. recording.Arguments, .. args]); }
+            catch (ArgumentException e) { throw new ContentException($"recording {cl.Replay}: its options do not work here ({e.Message})"); }
+        }
+        catch
+        {
+            recording.Dispose();
+            throw;
+        }
         merged = merged with { Seed = recording.Seed };
         // The window opens at the recorded play area's size unless this run asks for another.
         if (!args.Contains("--window")) merged = merged with { WindowWidth = recording.Width, WindowHeight = recording.Height };
         return (merged, recording);
+    }
+
+    /// <summary>
+    /// A recording carries only options from the fixed list, each with its value: a data folder, a reset, a level
+    /// file or anything else in a file is refused, so a recording can never reach the player's own files.
+    /// </summary>
+    private static void CheckOptions(InputRecording recording, string file)
+    {
+        var args = recording.Arguments;
+        for (int i = 0; i < args.Count; i++)
+        {
+            int line = recording.ArgumentLines[i];
+            if (!CommandLine.Recordable.TryGetValue(args[i], out bool takesValue))
+                throw new ContentException($"recording {file} line {line}: a recording may not carry '{args[i]}' (only {string.Join(", ", CommandLine.Recordable.Keys)})");
+            if (takesValue && ++i >= args.Count)
+                throw new ContentException($"recording {file} line {line}: '{args[i - 1]}' wants its value on the next arg line");
+        }
     }
 
     /// <summary>A fresh folder for a replay given no data folder, so the player's own progress is never touched.</summary>
@@ -82,5 +108,5 @@ public static class Recordings
 
     /// <summary>The frames to run: a replay ends with its recording.</summary>
     public static int FrameLimit(CommandLine cl, InputRecording? replay) =>
-        replay is null ? cl.Frames : cl.Frames > 0 ? Math.Min(cl.Frames, replay.Frames.Count) : replay.Frames.Count;
+        replay is null ? cl.Frames : cl.Frames > 0 ? Math.Min(cl.Frames, replay.FrameCount) : replay.FrameCount;
 }

@@ -64,6 +64,13 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
         else RL.SetSoundVolume(v.Sound, volume);
     }
 
+    public void SetPitch(int voice, float pitch)
+    {
+        if (!_voices.TryGetValue(voice, out var v)) return;
+        if (v.IsMusic) RL.SetMusicPitch(v.Music, pitch);
+        else RL.SetSoundPitch(v.Sound, pitch);
+    }
+
     public void Update()
     {
         _finished.Clear();

@@ -84,10 +84,12 @@ public sealed class RaylibBackend : IBackend
     public void Prepare()
     {
         if (_window) return;
-        // Raylib carries on after a failed window start and crashes; ask first whether there is a display.
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) &&
-            string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-            throw new WindowUnavailableException("cannot open a window: no display (DISPLAY is not set; try --headless)");
+        // Raylib carries on after a failed window start and crashes; ask first whether there is a display. Its
+        // window library speaks X11 only, so a Wayland session needs XWayland (which sets DISPLAY).
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            throw new WindowUnavailableException(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
+                ? "cannot open a window: no display (DISPLAY is not set; try --headless)"
+                : "cannot open a window: no X display (this Wayland session has no XWayland, and DISPLAY is not set; start XWayland or try --headless)");
         // A display that is set but unreachable (a stale one in a remote shell) would crash raylib: ask first.
         var display = Environment.GetEnvironmentVariable("DISPLAY");
         nint probe = OperatingSystem.IsLinux() && !string.IsNullOrEmpty(display) ? NativeOutput.OpenXDisplay(display) : -1;
@@ -109,7 +111,7 @@ public sealed class RaylibBackend : IBackend
         if (!RL.IsWindowReady())
             throw new WindowUnavailableException("cannot open a window (is there a display? try --headless)");
         _window = true;
-        RL.SetWindowMinSize(160, 240);
+        RL.SetWindowMinSize(100, 100); // as small as --window takes; the play area keeps its shape in any
         RL.SetExitKey(KeyboardKey.Null);
         if (_options.Icon is not null) SetIcon(_options.Icon);
         _fonts = new FontLibrary(fonts.GetAwaiter().GetResult());
@@ -170,6 +172,7 @@ public sealed class RaylibBackend : IBackend
                 if ((device.PollKeys().Pressed & Keys.F11) != 0) RL.ToggleBorderlessWindowed();
                 var area = PlayArea;
                 device.Origin = new System.Numerics.Vector2(area.X, area.Y);
+                device.Scale = area.Scale;
             }
         }
         if (_firstFrame)
@@ -200,26 +203,32 @@ public sealed class RaylibBackend : IBackend
     private void DrawFrame(Runtime runtime)
     {
         int w = RL.GetScreenWidth(), h = RL.GetScreenHeight();
-        // The game's play area, at the size the runtime laid it out for, centred in the window.
+        // The game's play area, at the size the runtime laid it out for, centred in the window (scaled down whole
+        // when the window is too small for it: a replay's recorded size).
         var area = PlayArea.Centered(runtime.System.ScreenWidth, runtime.System.ScreenHeight, w, h);
-        bool boxed = area.X != 0 || area.Y != 0 || area.Width != w || area.Height != h;
-        if (boxed) SetViewport(area.X, area.Y, area.Width, area.Height, h);
+        int shownW = area.ShownWidth, shownH = area.ShownHeight;
+        bool boxed = area.X != 0 || area.Y != 0 || shownW != w || shownH != h || area.Width != w || area.Height != h;
+        if (boxed) SetViewport(area.X, area.Y, shownW, shownH, area.Width, area.Height, h);
         _scene!.Draw(runtime.Rendering, area.Width, area.Height);
-        _ui!.Draw(runtime.UI.DrawList, area.Width, area.Height, area.X, area.Y);
+        _ui!.Draw(runtime.UI.DrawList, area.Width, area.Height, area.X, area.Y, area.Scale);
         if (!boxed) return;
-        SetViewport(0, 0, w, h, h);
+        SetViewport(0, 0, w, h, w, h, h);
         var settings = runtime.Rendering.Settings;
         RColor top = ToRl(settings.LetterboxTop), bottom = ToRl(settings.LetterboxBottom);
         if (area.X > 0) RL.DrawRectangleGradientV(0, 0, area.X, h, top, bottom);
-        if (area.X + area.Width < w) RL.DrawRectangleGradientV(area.X + area.Width, 0, w - area.X - area.Width, h, top, bottom);
-        if (area.Y > 0) RL.DrawRectangleGradientV(0, 0, w, area.Y, top, top);
-        if (area.Y + area.Height < h) RL.DrawRectangleGradientV(0, area.Y + area.Height, w, h - area.Y - area.Height, bottom, bottom);
+        if (area.X + shownW < w) RL.DrawRectangleGradientV(area.X + shownW, 0, w - area.X - shownW, h, top, bottom);
+        // Above and below the play area in a narrow window: each bar one colour, as the play area's edge beside it.
+        if (area.Y > 0) RL.DrawRectangle(area.X, 0, shownW, area.Y, top);
+        if (area.Y + shownH < h) RL.DrawRectangle(area.X, area.Y + shownH, shownW, h - area.Y - shownH, bottom);
     }
 
     private static RColor ToRl(Color c) => new((byte)Math.Clamp(c.R * 255f + 0.5f, 0, 255), (byte)Math.Clamp(c.G * 255f + 0.5f, 0, 255), (byte)Math.Clamp(c.B * 255f + 0.5f, 0, 255), (byte)Math.Clamp(c.A * 255f + 0.5f, 0, 255));
 
-    /// <summary>Points drawing at one rectangle of the window (window pixels, y down), with pixel coordinates from its corner.</summary>
-    private static void SetViewport(int x, int y, int width, int height, int windowHeight)
+    /// <summary>
+    /// Points drawing at one rectangle of the window (window pixels, y down), with coordinates from its corner
+    /// running to <paramref name="unitsWide"/> by <paramref name="unitsHigh"/> across it.
+    /// </summary>
+    private static void SetViewport(int x, int y, int width, int height, int unitsWide, int unitsHigh, int windowHeight)
     {
         Rlgl.DrawRenderBatchActive();
         float scaleX = RL.GetRenderWidth() / (float)Math.Max(1, RL.GetScreenWidth());
@@ -227,7 +236,7 @@ public sealed class RaylibBackend : IBackend
         Rlgl.Viewport((int)(x * scaleX), (int)((windowHeight - y - height) * scaleY), (int)(width * scaleX), (int)(height * scaleY));
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.LoadIdentity();
-        Rlgl.Ortho(0, width, height, 0, 0, 1);
+        Rlgl.Ortho(0, unitsWide, unitsHigh, 0, 0, 1);
         Rlgl.MatrixMode(MatrixMode.ModelView);
     }
 

@@ -15,6 +15,7 @@ public sealed class RaylibInput : IInputSource
         (Keys.Left, KeyboardKey.Left), (Keys.Right, KeyboardKey.Right), (Keys.Up, KeyboardKey.Up), (Keys.Down, KeyboardKey.Down),
         (Keys.A, KeyboardKey.A), (Keys.D, KeyboardKey.D), (Keys.W, KeyboardKey.W), (Keys.S, KeyboardKey.S),
         (Keys.Enter, KeyboardKey.Enter), (Keys.Space, KeyboardKey.Space),
+        (Keys.Control, KeyboardKey.LeftControl), (Keys.Control, KeyboardKey.RightControl), (Keys.Q, KeyboardKey.Q),
     ];
 
     private bool _touchHeld;
@@ -22,6 +23,10 @@ public sealed class RaylibInput : IInputSource
 
     /// <summary>The play area's top-left corner in window pixels; positions are reported from there.</summary>
     public Vector2 Origin { get; set; }
+    /// <summary>Window pixels per play-area pixel (below 1 when the play area is shown scaled down).</summary>
+    public float Scale { get; set; } = 1f;
+
+    private Vector2 InPlayArea(Vector2 window) => (window - Origin) / Scale;
 
     public PointerSample Read()
     {
@@ -32,13 +37,13 @@ public sealed class RaylibInput : IInputSource
             bool down = held && !_touchHeld, up = !held && _touchHeld;
             _touchHeld = held;
             // A touch is also reported as the mouse on most systems: report it once.
-            if (held || up) return new PointerSample(held, down, up, pos - Origin);
+            if (held || up) return new PointerSample(held, down, up, InPlayArea(pos));
         }
         return new PointerSample(
             RL.IsMouseButtonDown(MouseButton.Left),
             RL.IsMouseButtonPressed(MouseButton.Left),
             RL.IsMouseButtonReleased(MouseButton.Left),
-            RL.GetMousePosition() - Origin);
+            InPlayArea(RL.GetMousePosition()));
     }
 
     /// <summary>The keys as the window last reported them (see <see cref="PollKeys"/>).</summary>

@@ -38,7 +38,7 @@ internal sealed class SceneRenderer : IDisposable
         if (camera is null) return;
 
         var camPos = camera.Transform.Position + camera.DrawOffset;
-        var camRot = camera.Transform.Rotation;
+        var camRot = camera.DrawRotation;
         var forward = Vector3.Transform(Vector3.UnitZ, camRot);
         var up = Vector3.Transform(Vector3.UnitY, camRot);
         float aspect = width / (float)Math.Max(1, height);
@@ -95,7 +95,7 @@ internal sealed class SceneRenderer : IDisposable
             var m = Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(p.Position);
             // Puffs take the light so they read as volume; chips glow.
             var solid = p.Round ? PrimitiveMesh.Get(PrimitiveShape.Sphere, Detail(size * 0.5f, Vector3.Distance(p.Position, camPos), pixelsPerUnit)) : box;
-            _transparent.AddSolid(solid, m, m, ToRl(p.Color.WithAlpha(p.Color.A * p.Fade)), lit: p.Round);
+            _transparent.AddSolid(solid, m, m, ToRl(p.Color.WithAlpha(p.Color.A * p.Fade)), lit: p.Round && !p.Glow);
         }
         Rlgl.DisableDepthMask();
         _transparent.Flush(_lit.Material);

@@ -16,13 +16,15 @@ internal sealed unsafe class UIRenderer : IDisposable
 
     public UIRenderer(FontLibrary fonts) => _fonts = fonts;
 
-    /// <summary>The play area's top-left corner in window pixels: clipping rectangles are set in window pixels.</summary>
+    /// <summary>The play area's top-left corner in window pixels, and window pixels per play-area pixel: clipping rectangles are set in window pixels.</summary>
     private int _originX, _originY;
+    private float _scale = 1f;
 
-    public void Draw(IReadOnlyList<UIDrawItem> items, int width, int height, int originX = 0, int originY = 0)
+    public void Draw(IReadOnlyList<UIDrawItem> items, int width, int height, int originX = 0, int originY = 0, float scale = 1f)
     {
         _originX = originX;
         _originY = originY;
+        _scale = scale;
         for (int i = 0; i < items.Count; i++)
         {
             var it = items[i];
@@ -87,9 +89,16 @@ internal sealed unsafe class UIRenderer : IDisposable
         int x0 = (int)MathF.Floor(x), y0 = (int)MathF.Floor(y);
         int x1 = (int)MathF.Ceiling(x + w), y1 = (int)MathF.Ceiling(y + h);
         if (x1 <= x0 || y1 <= y0) return;
-        RL.BeginScissorMode(_originX + x0, _originY + y0, x1 - x0, y1 - y0);
+        Scissor(x0, y0, x1 - x0, y1 - y0);
         DrawShape(sprite, rect, color);
         RL.EndScissorMode();
+    }
+
+    /// <summary>Clips drawing to a rectangle of the play area, given in its pixels.</summary>
+    private void Scissor(int x, int y, int width, int height)
+    {
+        int x0 = (int)MathF.Floor(x * _scale), y0 = (int)MathF.Floor(y * _scale);
+        RL.BeginScissorMode(_originX + x0, _originY + y0, (int)MathF.Ceiling((x + width) * _scale) - x0, (int)MathF.Ceiling((y + height) * _scale) - y0);
     }
 
     /// <summary>A pie of the rectangle or circle, starting at the fill origin.</summary>
@@ -101,7 +110,7 @@ internal sealed unsafe class UIRenderer : IDisposable
         var c = rect.Center;
         bool circle = im.Sprite?.Shape == SpriteShape.Circle;
         float radius = circle ? MathF.Min(rect.Width, rect.Height) * 0.5f : MathF.Sqrt(rect.Width * rect.Width + rect.Height * rect.Height) * 0.5f;
-        if (!circle) RL.BeginScissorMode(_originX + (int)rect.X, _originY + (int)rect.Y, (int)MathF.Ceiling(rect.Width), (int)MathF.Ceiling(rect.Height));
+        if (!circle) Scissor((int)rect.X, (int)rect.Y, (int)MathF.Ceiling(rect.Width), (int)MathF.Ceiling(rect.Height));
         float a = MathF.Min(start, start + sweep), b = MathF.Max(start, start + sweep);
         RL.DrawCircleSector(c, radius, a, b, 48, color);
         if (!circle) RL.EndScissorMode();
@@ -149,19 +158,46 @@ internal sealed unsafe class UIRenderer : IDisposable
         else RL.DrawEllipse((int)c.X, (int)c.Y, r.Width * 0.5f, r.Height * 0.5f, color);
     }
 
+    /// <summary>
+    /// A heart as one outline filled from a point inside it, each bit of it covered once: a see-through heart shows
+    /// one even tint, with no darker seams where parts would overlap.
+    /// </summary>
     private static void DrawHeart(Rect r, RColor color)
     {
-        float w = r.Width, h = r.Height, rad = w * 0.27f;
-        var left = new Vector2(r.X + w * 0.27f, r.Y + h * 0.32f);
-        var right = new Vector2(r.X + w * 0.73f, r.Y + h * 0.32f);
-        RL.DrawCircleV(left, rad, color);
-        RL.DrawCircleV(right, rad, color);
-        var a = new Vector2(r.X + w * 0.015f, r.Y + h * 0.42f);
-        var b = new Vector2(r.X + w * 0.5f, r.Y + h);
-        var c = new Vector2(r.X + w * 0.985f, r.Y + h * 0.42f);
-        RL.DrawTriangle(a, b, c, color);
-        RL.DrawTriangle(left, a, c, color);
-        RL.DrawTriangle(left, c, right, color);
+        var centre = new Vector2(r.X + r.Width * HeartCentre.X, r.Y + r.Height * HeartCentre.Y);
+        for (int i = 0; i < HeartOutline.Length; i++)
+        {
+            var a = HeartOutline[i];
+            var b = HeartOutline[(i + 1) % HeartOutline.Length];
+            var pa = new Vector2(r.X + r.Width * a.X, r.Y + r.Height * a.Y);
+            var pb = new Vector2(r.X + r.Width * b.X, r.Y + r.Height * b.Y);
+            // Raylib fills triangles wound one way on screen only.
+            if ((pa.X - centre.X) * (pb.Y - centre.Y) - (pa.Y - centre.Y) * (pb.X - centre.X) < 0f) RL.DrawTriangle(centre, pa, pb, color);
+            else RL.DrawTriangle(centre, pb, pa, color);
+        }
+    }
+
+    /// <summary>The classic heart curve, as shares of its box from the top left, and the point it is filled from.</summary>
+    private static readonly Vector2[] HeartOutline = MakeHeart(72, out HeartCentre);
+    private static readonly Vector2 HeartCentre;
+
+    private static Vector2[] MakeHeart(int n, out Vector2 centre)
+    {
+        static Vector2 At(float t) => new(16f * MathF.Pow(MathF.Sin(t), 3f),
+            13f * MathF.Cos(t) - 5f * MathF.Cos(2f * t) - 2f * MathF.Cos(3f * t) - MathF.Cos(4f * t));
+        var raw = new Vector2[n];
+        float top = float.MinValue, bottom = float.MaxValue;
+        for (int i = 0; i < n; i++)
+        {
+            raw[i] = At(MathF.Tau * i / n);
+            top = MathF.Max(top, raw[i].Y);
+            bottom = MathF.Min(bottom, raw[i].Y);
+        }
+        var box = new Vector2[n];
+        for (int i = 0; i < n; i++) box[i] = new Vector2((raw[i].X + 16f) / 32f, (top - raw[i].Y) / (top - bottom));
+        // Every ray from the curve's origin meets it once, so it fills without overlap from there.
+        centre = new Vector2(0.5f, top / (top - bottom));
+        return box;
     }
 
     private Texture2D TextureFor(Sprite sprite)

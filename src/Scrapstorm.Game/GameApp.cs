@@ -16,6 +16,8 @@ public static class GameApp
     {
         LogFileName = "scrapstorm.log",
         PreferencesFileName = "prefs.json",
+        LockFileName = "scrapstorm.lock",
+        ProgramName = DataFolderName,
         DeviceIdSalt = DeviceIdSalt,
     };
 

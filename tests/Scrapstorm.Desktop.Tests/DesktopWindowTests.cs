@@ -21,7 +21,7 @@ public sealed class DesktopWindowTests : IClassFixture<DisplayFixture>
     private static bool Near((byte R, byte G, byte B) p, (int R, int G, int B) c, int tolerance) =>
         Math.Abs(p.R - c.R) <= tolerance && Math.Abs(p.G - c.G) <= tolerance && Math.Abs(p.B - c.B) <= tolerance;
 
-    [Fact]
+    [WindowFact]
     public void A_landscape_window_shows_the_portrait_window_of_its_height_between_bars_in_the_interface_colours()
     {
         using var dir = new TempDir();
@@ -47,7 +47,7 @@ public sealed class DesktopWindowTests : IClassFixture<DisplayFixture>
         Assert.True(differing < 600 * 800 / 50, $"{differing} pixels differ from the portrait window");
     }
 
-    [Fact]
+    [WindowFact]
     public void A_headless_recording_replays_in_a_window_of_another_shape_to_the_same_state()
     {
         using var temp = new TempDir();
@@ -67,7 +67,70 @@ public sealed class DesktopWindowTests : IClassFixture<DisplayFixture>
         Assert.False(Near(png.Pixel(600, 500), (56, 64, 98), 40), "no game in the middle");
     }
 
-    [Fact]
+    /// <summary>The mean difference per channel between <paramref name="small"/> and <paramref name="big"/>'s area at (x, y), shrunk by <paramref name="factor"/>.</summary>
+    private static double Difference(Png small, int x0, int y0, int width, int height, Png big, double factor)
+    {
+        double sum = 0;
+        for (int y = 0; y < height; y++)
+            for (int x = 0; x < width; x++)
+            {
+                var a = small.Pixel(x0 + x, y0 + y);
+                var b = big.Pixel(Math.Min(big.Width - 1, (int)((x + 0.5) * factor)), Math.Min(big.Height - 1, (int)((y + 0.5) * factor)));
+                sum += Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B);
+            }
+        return sum / (3.0 * width * height);
+    }
+
+    [WindowFact]
+    public void A_replay_in_a_window_too_small_for_it_shows_the_whole_recorded_play_area_scaled_down()
+    {
+        using var temp = new TempDir();
+        string file = temp.File("drive.rec");
+        ReplayTests.RecordAutoplay(temp, file, 1, frames: 420);
+        Png Replay(string window)
+        {
+            var shot = temp.File(window + ".png");
+            var (code, output) = WindowTests.Run(_display.Display, "--replay", file, "--window", window, "--data-dir", temp.File(window), "--mute", "--screenshot", shot);
+            Assert.True(code == 0, output);
+            return Png.Read(shot);
+        }
+        var full = Replay("540x960");
+        // Half the size, and the same shape: the whole picture at half scale, the HUD's top row included.
+        var half = Replay("270x480");
+        Assert.InRange(Difference(half, 0, 0, 270, 480, full, 2.0), 0, 14);
+        Assert.InRange(Difference(half, 0, 0, 270, 40, full, 2.0), 0, 18);
+        // A landscape window: 600 high, so 337 wide, between bars.
+        var wide = Replay("800x600");
+        Assert.InRange(Difference(wide, 232, 0, 336, 600, full, 960 / 600.0), 0, 14);
+        Assert.True(Near(wide.Pixel(100, 300), (56, 64, 98), 40), $"bar {wide.Pixel(100, 300)}");
+        Assert.True(Near(wide.Pixel(700, 300), (56, 64, 98), 40), $"bar {wide.Pixel(700, 300)}");
+    }
+
+    [WindowFact]
+    public void A_window_narrower_than_a_phone_shows_the_phones_shape_across_it_with_bars_above_and_below()
+    {
+        using var dir = new TempDir();
+        var narrow = Shot(dir, "narrow", "--window", "300x900", "--seconds", "3");
+        var phone = Shot(dir, "phone", "--window", "300x533", "--seconds", "3");
+        Assert.Equal((300, 900), (narrow.Width, narrow.Height));
+        foreach (int x in new[] { 5, 150, 295 })
+        {
+            Assert.True(Near(narrow.Pixel(x, 90), (28, 30, 58), 6), $"bar above at {x}: {narrow.Pixel(x, 90)}");
+            Assert.True(Near(narrow.Pixel(x, 810), (84, 98, 138), 6), $"bar below at {x}: {narrow.Pixel(x, 810)}");
+        }
+        // Between the bars, the 300x533 window's picture: the same layout, the same view.
+        long differing = 0;
+        for (int y = 0; y < 533; y++)
+            for (int x = 0; x < 300; x++)
+            {
+                var a = narrow.Pixel(x, 183 + y);
+                var b = phone.Pixel(x, y);
+                if (Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B) > 60) differing++;
+            }
+        Assert.True(differing < 300 * 533 / 50, $"{differing} pixels differ from the phone-shaped window");
+    }
+
+    [WindowFact]
     public void The_very_first_frame_is_the_complete_loading_screen_with_its_label()
     {
         using var dir = new TempDir();
@@ -84,7 +147,7 @@ public sealed class DesktopWindowTests : IClassFixture<DisplayFixture>
         Assert.True(background > png.Width * png.Height / 2, $"{background} pixels of the loading screen's blue");
     }
 
-    [Fact]
+    [WindowFact("xev")]
     public void A_bad_level_file_stops_a_window_start_with_exit_code_2_before_any_window_is_shown()
     {
         Assert.True(File.Exists("/usr/bin/xev"), "this test watches the display's windows with xev (apt-get install x11-utils)");
@@ -144,7 +207,26 @@ public sealed class DesktopWindowTests : IClassFixture<DisplayFixture>
         return (int.Parse(size[0]), int.Parse(size[1]));
     }
 
-    [Fact]
+    [WindowFact("xdotool")]
+    public async Task Ctrl_Q_quits_the_window_at_once_with_exit_code_0_and_the_progress_saved()
+    {
+        using var dir = new TempDir();
+        string data = dir.File("data");
+        var game = Task.Run(() => WindowTests.Run(_display.Display, "--window", "540x960", "--seconds", "90", "--data-dir", data, "--mute"));
+        var window = Tool("xdotool", "search", "--sync", "--name", "Scrapstorm").Split('\n')[0].Trim();
+        Assert.False(string.IsNullOrEmpty(window), "no game window appeared");
+        Thread.Sleep(1500);
+        Tool("xdotool", "mousemove", "--window", window, "100", "100");
+        var pressed = Stopwatch.StartNew();
+        Tool("xdotool", "key", "ctrl+q");
+        var (code, stderr) = await game;
+        Assert.True(code == 0, $"exit code {code}: {stderr}");
+        Assert.True(pressed.Elapsed < TimeSpan.FromSeconds(30), $"the game ran on for {pressed.Elapsed} after Ctrl+Q");
+        var prefs = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(data, "prefs.json"))).RootElement;
+        Assert.Equal("active", prefs.GetProperty("FIRSTRUNAPP").GetString());
+    }
+
+    [WindowFact("xdotool", "xprop")]
     public async Task F11_switches_to_the_full_screen_and_back_and_the_window_has_the_icon_the_game_draws()
     {
         Assert.True(File.Exists("/usr/bin/xdotool"), "this test presses keys with xdotool (apt-get install xdotool)");

@@ -43,7 +43,7 @@ public sealed class HelpTests
         Assert.Equal(documented, usage);
         foreach (var option in usage)
         {
-            string[] args = Values.TryGetValue(option, out var v) ? [option, v] : [option];
+            string[] args = Values.TryGetValue(option, out var v) ? [option, v] : option == "--json" ? ["--stats", option] : [option];
             var e = Record.Exception(() => CommandLine.Parse(args));
             Assert.True(e is null, $"{option}: {e?.Message}");
         }

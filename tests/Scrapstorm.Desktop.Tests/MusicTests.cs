@@ -7,7 +7,7 @@ public sealed class MusicTests : IClassFixture<DisplayFixture>
 
     public MusicTests(DisplayFixture display) => _display = display;
 
-    [Fact]
+    [WindowFact("libasound.so.2")]
     public void With_a_sound_device_the_game_plays_its_music_through_it_and_without_one_runs_silently()
     {
         Assert.True(System.Runtime.InteropServices.NativeLibrary.TryLoad("libasound.so.2", out var alsa),

@@ -170,12 +170,12 @@ public sealed class ReplayTests
         finally { Console.SetError(old); }
         Assert.Equal(1, code);
         Assert.Contains("injected", err.ToString());
-        var recording = InputRecording.Load(file);
-        Assert.Empty(recording.Frames);
+        using var recording = InputRecording.Load(file);
+        Assert.Equal(0, recording.FrameCount);
     }
 
     [Theory]
-    [InlineData("input-recording 1\nseed 4\narea 540 960\n0 time 0.016666668\n3 pointer hd 1 2\n", "cut short")]
+    [InlineData("input-recording 2\nseed 4\narea 540 960\n0 time 0.016666668\n3 pointer hd 1 2\n", "cut short")]
     [InlineData("not a recording\n", "not a recording")]
     [InlineData(null, "cannot read the recording")]
     public void A_bad_or_cut_short_recording_exits_2_with_one_line(string? text, string message)
@@ -188,6 +188,73 @@ public sealed class ReplayTests
         Assert.Contains(message, err);
         Assert.Single(err.TrimEnd('\n').Split('\n'));
         Assert.False(Directory.Exists(temp.File("data")), "a bad recording touched the data folder");
+    }
+
+    /// <summary>A recording with the given arg lines (after the seed and area) and thirty quiet frames.</summary>
+    private static string Recording(TempDir temp, params string[] argLines)
+    {
+        string file = temp.File("planted.rec");
+        File.WriteAllText(file, "input-recording 2\nseed 4\narea 540 960\n" + string.Concat(argLines.Select(a => $"arg {a}\n")) + "0 time 0.016666668\nend 30\n");
+        return file;
+    }
+
+    [Theory]
+    [InlineData("--data-dir", "PLAYER")]
+    [InlineData("--data-dir")]
+    [InlineData("--reset")]
+    [InlineData("--level", "PLAYER/prefs.json")]
+    [InlineData("--verbose")]
+    [InlineData("--record", "PLAYER/prefs.json")]
+    [InlineData("--levels")]
+    [InlineData("--ads", "fail", "--screenshot", "PLAYER/x.png")]
+    public void A_recording_that_carries_an_option_outside_the_fixed_list_is_refused_and_touches_nothing(params string[] argLines)
+    {
+        using var temp = new TempDir();
+        string player = temp.File("player");
+        Directory.CreateDirectory(player);
+        string prefs = Path.Combine(player, "prefs.json");
+        File.WriteAllText(prefs, "{\"MONEY\": 123456, \"LevelIndex\": 7}");
+        File.WriteAllText(prefs + ".bak", "{\"MONEY\": 12345}");
+        string file = Recording(temp, [.. argLines.Select(a => a.Replace("PLAYER", player))]);
+        int bad = Array.FindIndex(argLines, a => a is not ("--ads" or "fail")) + 4;
+
+        var home = temp.File("home");
+        var old = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        Environment.SetEnvironmentVariable("XDG_DATA_HOME", home);
+        (int code, string err) = (0, "");
+        try { (code, err) = RunInProcess("--headless", "--replay", file, "--frames", "5"); }
+        finally { Environment.SetEnvironmentVariable("XDG_DATA_HOME", old); }
+
+        Assert.Equal(2, code);
+        string line = Assert.Single(err.TrimEnd('\n').Split('\n'));
+        Assert.Contains($"line {bad}", line);
+        Assert.Contains(argLines.Length == 1 && argLines[0] == "--levels" ? "wants its value" : "may not carry", line);
+        Assert.Equal("{\"MONEY\": 123456, \"LevelIndex\": 7}", File.ReadAllText(prefs));
+        Assert.Equal("{\"MONEY\": 12345}", File.ReadAllText(prefs + ".bak"));
+        Assert.Equal(["prefs.json", "prefs.json.bak"], Directory.GetFiles(player).Select(f => Path.GetFileName(f)).Order());
+        Assert.False(Directory.Exists(home));
+    }
+
+    [Fact]
+    public void A_recording_keeps_only_the_options_that_shape_the_game_and_its_replay_takes_them()
+    {
+        using var temp = new TempDir();
+        string file = temp.File("run.rec");
+        var (code, err) = RunInProcess("--headless", "--frames", "20", "--ads", "fail", "--record", file, "--data-dir", temp.File("d"), "--verbose", "--mute", "--seed", "5");
+        Assert.True(code == 0, err);
+        var args = File.ReadAllLines(file).Where(l => l.StartsWith("arg ")).ToArray();
+        Assert.Equal(["arg --ads", "arg fail"], args);
+        (code, err) = RunInProcess("--headless", "--replay", file);
+        Assert.True(code == 0, err);
+    }
+
+    [Theory]
+    [InlineData("--record")]
+    [InlineData("--replay")]
+    public void A_level_file_cannot_be_recorded_or_replayed(string option)
+    {
+        var e = Assert.Throws<ArgumentException>(() => CommandLine.Parse([option, "a.rec", "--level", "mine.json"]));
+        Assert.Contains("never carries a level file", e.Message);
     }
 
     [Fact]

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Text;
 using Scrapstorm.Engine;
+using Scrapstorm.Game;
 
 namespace Scrapstorm.Desktop.Tests;
 
@@ -68,7 +69,7 @@ public sealed class StartupFaultTests
         var dir = Directory.CreateTempSubdirectory("scrapstorm-lock-");
         try
         {
-            using (var first = DataFolder.Open(dir.FullName))
+            using (var first = DataFolder.Open(dir.FullName, GameApp.RuntimeOptions.PreferencesFileName, GameApp.RuntimeOptions.LockFileName))
             {
                 var (code, output) = WindowTests.Run(null, "--headless", "--frames", "5", "--data-dir", dir.FullName);
                 Assert.Equal(2, code);

@@ -12,12 +12,15 @@ public sealed class VirtualDisplay : IDisposable
     /// <summary>Test classes start their displays in parallel; one at a time, each sees the sockets of the others and takes the next number.</summary>
     private static readonly object Starting = new();
 
-    public VirtualDisplay()
+    /// <param name="forceVirtual">Start Xvfb even when DISPLAY is set (to see whether it can start).</param>
+    /// <exception cref="InvalidOperationException">Xvfb is not installed or exited at once (the message says why).</exception>
+    /// <exception cref="TimeoutException">Xvfb did not make its socket in time.</exception>
+    public VirtualDisplay(bool forceVirtual = false)
     {
         lock (Starting)
         {
             var existing = Environment.GetEnvironmentVariable("DISPLAY");
-            if (!string.IsNullOrEmpty(existing))
+            if (!string.IsNullOrEmpty(existing) && !forceVirtual)
             {
                 Display = existing;
                 return;
@@ -30,16 +33,26 @@ public sealed class VirtualDisplay : IDisposable
             try { _xvfb = Process.Start(psi); }
             catch (System.ComponentModel.Win32Exception e)
             {
-                throw new InvalidOperationException("the window tests need an X display: set DISPLAY or install xvfb", e);
+                throw new InvalidOperationException($"Xvfb cannot be started ({e.Message}; apt-get install xvfb xauth)", e);
             }
-            _xvfb!.ErrorDataReceived += (_, _) => { };
+            var said = new System.Collections.Concurrent.ConcurrentQueue<string>();
+            _xvfb!.ErrorDataReceived += (_, e) => { if (e.Data is { Length: > 0 } line) said.Enqueue(line); };
             _xvfb.BeginErrorReadLine();
             _xvfb.BeginOutputReadLine();
             var deadline = DateTime.UtcNow.AddSeconds(15);
             while (!File.Exists($"/tmp/.X11-unix/X{n}"))
             {
-                if (_xvfb.HasExited) throw new InvalidOperationException($"Xvfb {Display} exited with {_xvfb.ExitCode}");
-                if (DateTime.UtcNow > deadline) throw new TimeoutException($"Xvfb {Display} did not start");
+                if (_xvfb.HasExited)
+                {
+                    _xvfb.WaitForExit(); // the last of what it said
+                    string last = said.LastOrDefault(l => !l.StartsWith("(EE)  ", StringComparison.Ordinal) && l != "(EE)") ?? "nothing said";
+                    throw new InvalidOperationException($"Xvfb {Display} exited with {_xvfb.ExitCode} ({last.Trim()})");
+                }
+                if (DateTime.UtcNow > deadline)
+                {
+                    Dispose();
+                    throw new TimeoutException($"Xvfb {Display} did not start within 15 s");
+                }
                 Thread.Sleep(50);
             }
         }

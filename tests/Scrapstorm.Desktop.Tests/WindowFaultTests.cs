@@ -28,7 +28,7 @@ public sealed class WindowFaultTests : IClassFixture<DisplayFixture>
         }
     }
 
-    [Theory]
+    [WindowTheory]
     [InlineData("under-a-file")]
     [InlineData("a-folder")]
     public void A_screenshot_that_cannot_be_written_gives_the_reason_and_exit_code_1(string fault)
@@ -51,7 +51,7 @@ public sealed class WindowFaultTests : IClassFixture<DisplayFixture>
         }
     }
 
-    [Fact]
+    [WindowFact]
     public void Without_a_sound_device_the_game_is_silent_on_the_terminal_and_says_so_once_in_the_log()
     {
         var dir = Directory.CreateTempSubdirectory("scrapstorm-nosound-");

@@ -10,7 +10,7 @@ public sealed class WindowTests : IClassFixture<DisplayFixture>
 
     public WindowTests(DisplayFixture display) => _display = display;
 
-    [Theory]
+    [WindowTheory]
     [InlineData(540, 960)]
     [InlineData(720, 960)]
     public void The_window_draws_the_lit_test_scene_and_text_and_saves_a_screenshot(int width, int height)
@@ -91,7 +91,7 @@ public sealed class WindowTests : IClassFixture<DisplayFixture>
         Assert.Equal("scrapstorm: --screenshot needs the window; with --headless nothing is drawn", stderr.Trim());
     }
 
-    [Fact]
+    [WindowFact("libasound.so.2")]
     public void With_a_sound_device_the_scene_plays_its_sounds_and_quits_cleanly()
     {
         // ALSA's built-in null device stands in for a sound card: it opens and swallows what is played.
@@ -114,24 +114,27 @@ public sealed class WindowTests : IClassFixture<DisplayFixture>
         return System.Text.Json.JsonDocument.Parse(line).RootElement;
     }
 
-    [Fact]
-    public void Headless_the_built_in_player_drives_three_levels_and_the_stored_balance_is_the_old_one_plus_credited_minus_spent()
+    [Theory]
+    [InlineData(1234)]
+    [InlineData(null)]
+    public void Headless_the_built_in_player_drives_three_levels_and_the_stored_balance_is_the_old_one_plus_credited_minus_spent(int? before)
     {
         using var dir = new TempDir();
         var data = Path.Combine(dir.Path, "data");
         Directory.CreateDirectory(data);
-        File.WriteAllText(Path.Combine(data, "prefs.json"), "{\"FIRSTRUNAPP\":\"active\",\"MONEY\":1234}");
+        // A fresh folder starts from nothing: the first run's starting coins are credited too.
+        if (before is int money) File.WriteAllText(Path.Combine(data, "prefs.json"), $"{{\"FIRSTRUNAPP\":\"active\",\"MONEY\":{money}}}");
         var (code, output) = Run(null, "--headless", "--autoplay", "3", "--data-dir", data, "--seed", "4");
         Assert.True(code == 0, $"exit code {code}: {output}");
         var summary = Summary(output);
         Assert.Equal(3, summary.GetProperty("levels").GetInt32());
         long credited = summary.GetProperty("credited").GetInt64(), spent = summary.GetProperty("spent").GetInt64();
         var prefs = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(data, "prefs.json"))).RootElement;
-        Assert.Equal(1234 + credited - spent, prefs.GetProperty("MONEY").GetInt64());
-        Assert.True(credited > 0);
+        Assert.Equal((before ?? 0) + credited - spent, prefs.GetProperty("MONEY").GetInt64());
+        Assert.True(credited > (before is null ? 20000 : 0));
     }
 
-    [Fact]
+    [WindowFact]
     public void In_the_window_the_built_in_player_drives_and_the_screenshot_shows_the_track()
     {
         using var dir = new TempDir();
@@ -151,7 +154,7 @@ public sealed class WindowTests : IClassFixture<DisplayFixture>
         Assert.True(counts.Values.Max() < png.Width * png.Height / 3, "one colour covers a third of the window");
     }
 
-    [Fact]
+    [WindowFact]
     public void A_level_file_from_another_folder_plays_in_the_window_and_leaves_the_stored_progress_as_it_was()
     {
         using var dir = new TempDir();
@@ -172,13 +175,18 @@ public sealed class WindowTests : IClassFixture<DisplayFixture>
         Assert.Equal(prefs, File.ReadAllBytes(Path.Combine(data, "prefs.json")));
     }
 
-    [Fact]
-    public void Without_a_display_the_window_mode_says_so_and_exits_with_failure()
+    [Theory]
+    [InlineData(null, "scrapstorm: cannot open a window: no display (DISPLAY is not set; try --headless)")]
+    // The window library speaks X11 only: a Wayland session without XWayland has no display for it.
+    [InlineData("wayland-0", "scrapstorm: cannot open a window: no X display (this Wayland session has no XWayland, and DISPLAY is not set; start XWayland or try --headless)")]
+    public void Without_an_X_display_the_window_mode_says_so_in_one_line_and_exits_with_failure(string? wayland, string said)
     {
         using var dir = new TempDir();
-        var (code, stderr) = Run(null, "--test-scene", "--frames", "5", "--data-dir", dir.Path, "--mute");
+        var environment = new Dictionary<string, string>();
+        if (wayland is not null) environment["WAYLAND_DISPLAY"] = wayland;
+        var (code, stderr) = Run(null, environment, "--test-scene", "--frames", "5", "--data-dir", dir.Path, "--mute");
         Assert.Equal(1, code);
-        Assert.Contains("no display", stderr);
+        Assert.Equal(said, stderr.Trim());
     }
 
     internal static (int Code, string Stderr) Run(string? display, params string[] args) => Run(display, new Dictionary<string, string>(), args);
@@ -187,10 +195,10 @@ public sealed class WindowTests : IClassFixture<DisplayFixture>
     {
         var psi = new ProcessStartInfo(Executable()) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
         foreach (var a in args) psi.ArgumentList.Add(a);
-        foreach (var (k, v) in environment) psi.Environment[k] = v;
         psi.Environment.Remove("WAYLAND_DISPLAY");
         if (display is null) psi.Environment.Remove("DISPLAY");
         else psi.Environment["DISPLAY"] = display;
+        foreach (var (k, v) in environment) psi.Environment[k] = v;
         using var p = Process.Start(psi)!;
         var stderr = p.StandardError.ReadToEndAsync();
         var stdout = p.StandardOutput.ReadToEndAsync();
@@ -212,10 +220,25 @@ public sealed class WindowTests : IClassFixture<DisplayFixture>
     }
 }
 
-/// <summary>One display for all window tests of a run.</summary>
+/// <summary>
+/// One display for the window tests of a class, started when the first of them asks for it, so the class's
+/// other tests run on a machine that has none.
+/// </summary>
 public sealed class DisplayFixture : IDisposable
 {
-    private readonly VirtualDisplay _display = new();
-    public string Display => _display.Display;
-    public void Dispose() => _display.Dispose();
+    private readonly Lazy<VirtualDisplay> _display = new(Start);
+
+    private static VirtualDisplay Start()
+    {
+        if (WindowTestNeeds.WindowMissing is { } why)
+            throw new InvalidOperationException($"the window tests need {why}" + (WindowTestNeeds.Required ? " (they are required under CI=true)" : ""));
+        return new VirtualDisplay();
+    }
+
+    public string Display => _display.Value.Display;
+
+    public void Dispose()
+    {
+        if (_display.IsValueCreated) _display.Value.Dispose();
+    }
 }

@@ -44,9 +44,9 @@ public sealed class AutoPlayerTests : IDisposable
         Assert.True(run.Runtime.QuitRequested, "the player should have quit after its levels");
         var summary = JsonDocument.Parse(player.SummaryJson()).RootElement;
         long credited = summary.GetProperty("credited").GetInt64(), spent = summary.GetProperty("spent").GetInt64();
-        // The starting balance the first run stores is not something the player earned.
-        Assert.Equal(20000 + credited - spent, run.Prefs.GetInt("MONEY"));
-        Assert.True(credited < 20000, $"credited {credited}");
+        // A fresh folder starts from nothing: the starting balance the first run stores is credited with the rest.
+        Assert.Equal(credited - spent, run.Prefs.GetInt("MONEY"));
+        Assert.True(credited > 20000, $"credited {credited}");
 
         var progression = run.Events("progression");
         Assert.Single(progression, e => e.GetProperty("status").GetString() == "Start");
@@ -119,6 +119,30 @@ public sealed class AutoPlayerTests : IDisposable
         // Either the car got to the firing zone and the level was judged there, or it failed; a car wedged
         // somewhere would do neither.
         Assert.True(player.Won + player.Failed == 1 || MovableScript.IsCameraMove, $"level {level}: the car ended at z {car.Transform.Position.Z}");
+    }
+
+    public static TheoryData<int> ShippedLevels()
+    {
+        var data = new TheoryData<int>();
+        foreach (var f in Directory.GetFiles(LevelLoader.DefaultDirectory, "*.json").Order()) data.Add(data.Count);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(ShippedLevels))]
+    public void Every_shipped_level_is_won_by_the_built_in_player_with_one_of_a_few_seeds(int level)
+    {
+        var outcomes = new List<string>();
+        foreach (int seed in new[] { 3, 5, 8, 13 })
+        {
+            using var dir = new TempDir();
+            File.WriteAllText(dir.File("prefs.json"), $"{{\"FIRSTRUNAPP\":\"active\",\"LevelIndex\":{level},\"ActualID\":{level}}}");
+            using var run = new GameRun(dir.Path, seed: seed);
+            var player = Play(run, 1, 60);
+            if (player.Won == 1) return;
+            outcomes.Add($"seed {seed}: z {MovableScript.Instance!.Transform.Position.Z:F1}, stage {MovableScript.Instance.TransformationIndex}");
+        }
+        Assert.Fail($"level {level} was never won: {string.Join("; ", outcomes)}");
     }
 
     [Fact]

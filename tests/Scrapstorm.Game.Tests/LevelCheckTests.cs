@@ -63,8 +63,8 @@ public sealed class LevelCheckTests : IDisposable
 
         var lines = LevelCheck.Format(rows, CarContent.StagePartCounts, _dir.Path).Split('\n');
         var a = lines[1].Split(' ', StringSplitOptions.RemoveEmptyEntries);
-        // file, name, theme, length, pickups, best stage "1 (1/7)", shoots "stage 0", coins, keys, obstacles, ramps, gaps, pieces, movers, won (not played)
-        Assert.Equal(["a.json", "A", "meadow", "90", "5", "1", "(1/7)", "stage", "0", "2", "1", "1", "1", "1", "12", "1", "-"], a);
+        // file, name, theme, length, pickups, best stage "1 (1/7)", shoots "stage 0", coins, keys, obstacles, ramps, gaps, pieces, building z, movers, won (not played)
+        Assert.Equal(["a.json", "A", "meadow", "90", "5", "1", "(1/7)", "stage", "0", "2", "1", "1", "1", "1", "12", "116", "1", "-"], a);
         Assert.StartsWith("b.json", lines[2]);
         Assert.Contains("ERROR field 'track.length' must be", lines[2]);
         Assert.Contains("1 of 2 level file(s)", lines[3]);

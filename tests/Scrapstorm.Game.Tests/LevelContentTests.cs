@@ -35,6 +35,15 @@ public sealed class LevelContentTests : IDisposable
         return (centre - half, centre + half);
     }
 
+    /// <summary>The box a renderer draws, in the level's space (the level template sits at the origin).</summary>
+    private static (Vector3 Min, Vector3 Max) Bounds(SceneObject o)
+    {
+        var r = o.GetComponent<MeshRenderer>()!;
+        var centre = o.Transform.TransformPoint(r.Offset);
+        var half = Vector3.Abs(r.Size * o.Transform.LossyScale) / 2f;
+        return (centre - half, centre + half);
+    }
+
     [Fact]
     public void Every_shipped_level_loads_validates_and_builds()
     {
@@ -168,14 +177,20 @@ public sealed class LevelContentTests : IDisposable
                                         && (min.X > 0f ? d.Min.X <= g.Edge + 0.01f && d.Max.X >= innerFace : d.Max.X >= -g.Edge - 0.01f && d.Min.X <= -innerFace));
         }
 
-        // Each pit's dark mouth shows: above the ground it is cut into, below the road beside it.
-        var land = all.Single(o => o.Name == "Ground");
-        float landTop = land.Transform.Position.Y + land.GetComponent<MeshRenderer>()!.Size.Y / 2f;
-        foreach (var mouth in all.Where(o => o.Name == "Pit"))
-        {
-            float mouthTop = mouth.Transform.Position.Y + mouth.GetComponent<MeshRenderer>()!.Size.Y / 2f;
-            Assert.True(mouthTop > landTop + 0.01f && mouthTop < -0.2f, $"{at}: a pit's mouth lies at {mouthTop}, the ground at {landTop}");
-        }
+        // Each pit is a hole with depth: no land over it, walls going down round it and a dark floor far below.
+        var landPieces = all.Where(o => o.Name == "GroundPiece").Select(o => Bounds(o)).ToList();
+        Assert.NotEmpty(landPieces);
+        foreach (var g in file.Gaps)
+            foreach (var (x0, x1, z0, z1) in LevelBuilder.PitHoles(g))
+            {
+                var mid = new Vector2((x0 + x1) / 2f, (z0 + z1) / 2f);
+                Assert.DoesNotContain(landPieces, b => b.Min.X < mid.X && b.Max.X > mid.X && b.Min.Z < mid.Y && b.Max.Z > mid.Y);
+                var floors = all.Where(o => o.Name == "Pit").Select(o => Bounds(o)).Where(b => b.Min.X <= mid.X && b.Max.X >= mid.X && b.Min.Z <= mid.Y && b.Max.Z >= mid.Y).ToList();
+                Assert.True(floors.Count == 1 && floors[0].Max.Y < LevelBuilder.LandTop - 5f, $"{at}: no deep floor under the pit at {mid}");
+                int walls = all.Count(o => o.Name == "PitWall" && Bounds(o) is var w && w.Min.Y < floors[0].Max.Y + 0.5f && w.Max.Y > LevelBuilder.LandTop - 0.5f
+                    && w.Max.X >= x0 - 0.2f && w.Min.X <= x1 + 0.2f && w.Max.Z >= z0 - 0.2f && w.Min.Z <= z1 + 0.2f);
+                Assert.True(walls >= 4, $"{at}: the pit at {mid} has {walls} walls");
+            }
 
         // The road under the centre line is unbroken from behind the start to the firing zone, and never steps up
         // (a box slid over a flush or rising seam can catch on its edge).

@@ -121,6 +121,47 @@ public sealed class LevelDesignerTests : IDisposable
         return files;
     }
 
+    /// <summary>Saves of the file at awkward moments: at a level's start, and just after a level ends.</summary>
+    public static TheoryData<bool, double> AwkwardSaves()
+    {
+        var data = new TheoryData<bool, double>();
+        foreach (bool atEnd in new[] { false, true })
+            foreach (double delay in new[] { 0.0, 0.1, 0.2, 0.3, 0.4, 1.0 })
+                data.Add(atEnd, delay);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(AwkwardSaves))]
+    public void The_built_in_player_ends_after_its_levels_whatever_the_saves_of_the_file(bool afterAnEnd, double delay)
+    {
+        File.WriteAllText(_file, Level("Backyard", 60));
+        using var run = Play();
+        var player = new AutoPlayer(run.Runtime, 3);
+        run.Runtime.Pointer.Source = player;
+        int saves = 0, lastDriven = 0;
+        bool wasDriving = false;
+        double saveAt = -1;
+        for (int frame = 0; frame < 60 * 400 && !run.Runtime.QuitRequested; frame++)
+        {
+            run.Frames();
+            double now = run.Runtime.Clock.UnscaledTimeAsDouble;
+            bool driving = MovableScript.Enable;
+            bool moment = afterAnEnd ? player.LevelsDriven > lastDriven : driving && !wasDriving;
+            if (moment && saves < 4 && saveAt < 0) saveAt = now + delay;
+            if (saveAt >= 0 && now >= saveAt)
+            {
+                File.WriteAllText(_file, Level($"Backyard {++saves}", 60));
+                saveAt = -1;
+            }
+            lastDriven = player.LevelsDriven;
+            wasDriving = driving;
+        }
+        Assert.True(saves > 0, "the file was never saved");
+        Assert.True(run.Runtime.QuitRequested, $"the player never finished: {player.LevelsDriven} of 3 levels after {saves} saves");
+        Assert.Equal(3, player.LevelsDriven);
+    }
+
     public enum Save { InPlace, TempFileRenamedOver, DeletedAndWrittenAgain, OldKeptAsBackupByRename }
 
     private void SaveAs(Save how, string text)

@@ -197,12 +197,31 @@ public sealed class LevelFileTests : IDisposable
         Assert.Contains("'(top level)'", e.Message);
     }
 
-    [Fact]
-    public void Broken_json_names_the_file_and_the_line()
+    [Theory]
+    // A file cut short: the parser stops at the end, line 4.
+    [InlineData("{\n \"name\": \"L\",\n \"track\": {\n", 4)]
+    // A stray word on line 7, after comments and blank lines.
+    [InlineData("{\n// a level\n\n \"name\": \"L\",\n\n\n  nope }", 7)]
+    [InlineData("{ \"name\": \"L\" \"track\": 1 }", 1)]
+    public void Broken_json_names_the_file_and_one_line_counted_from_one(string json, int line)
     {
-        var e = Assert.Throws<ContentException>(() => LevelLoader.Parse("level02.json", "{\n \"name\": \"L\",\n \"track\": {\n"));
-        Assert.Contains("level02.json", e.Message);
-        Assert.Contains("line", e.Message);
+        var e = Assert.Throws<ContentException>(() => LevelLoader.Parse("level02.json", json));
+        Assert.StartsWith($"level file level02.json: not valid JSON (line {line}: ", e.Message);
+        // One line number, never the parser's own zero-based one beside it.
+        Assert.Single(System.Text.RegularExpressions.Regex.Matches(e.Message["level file level02.json".Length..], @"\d+"));
+        Assert.DoesNotContain("LineNumber", e.Message);
+    }
+
+    [Theory]
+    [InlineData("name", "{ \"name\": \"Full\", \"name\": \"Other\" }", 1)]
+    [InlineData("track.length", "{ \"track\": { \"length\": 120, \"width\": 9,\n \"length\": 130 } }", 2)]
+    [InlineData("building.groups[0].count", "{ \"building\": { \"groups\": [ { \"count\": [1, 1, 1],\n\n \"count\": [3, 2, 1] } ] } }", 3)]
+    [InlineData("movers[1].speed", "{ \"movers\": [ { \"speed\": 1 }, { \"points\": [[1, 2]], \"speed\": 3, // fast\n \"speed\": 4 } ] }", 2)]
+    public void A_key_given_twice_is_refused_naming_the_field_and_the_line_of_the_second(string field, string duplicated, int line)
+    {
+        // Found before any field is read, so the rest of the level can be left out.
+        var e = Assert.Throws<ContentException>(() => LevelLoader.Parse("level03.json", duplicated));
+        Assert.Equal($"level file level03.json: field '{field}' is given twice (the second at line {line})", e.Message);
     }
 
     [Fact]

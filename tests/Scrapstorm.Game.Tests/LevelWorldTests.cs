@@ -59,9 +59,9 @@ public sealed class LevelWorldTests
             var lighting = root.GetComponent<LevelLighting>()!;
             Assert.Equal((look.SkyTop, look.FogEnd, look.Sun), (lighting.SkyTop, lighting.FogEnd, lighting.SunColor));
             // From anywhere on the track or in the firing zone the ground runs on past the fog's end.
-            var ground = root.Transform.Find("Ground")!;
-            var size = ground.SceneObject.GetComponent<MeshRenderer>()!.Size;
-            float far = ground.Position.Z + size.Z / 2f, side = LevelBuilder.GroundWidth / 2f + LevelBuilder.ApronWidth;
+            var land = Tree(root.Transform.Find("Ground")!.SceneObject).Select(o => o.GetComponent<MeshRenderer>()).OfType<MeshRenderer>().ToList();
+            float far = land.Max(r => r.Transform.Position.Z + r.Size.Z / 2f);
+            float side = MathF.Min(-land.Min(r => r.Transform.Position.X - r.Size.X / 2f), land.Max(r => r.Transform.Position.X + r.Size.X / 2f));
             Assert.True(far - f.Building.Z > look.FogEnd, $"{f.FileName}: the ground ends {far - f.Building.Z} past the building");
             Assert.True(side > look.FogEnd, $"{f.FileName}: the ground is {side} wide each side");
         }

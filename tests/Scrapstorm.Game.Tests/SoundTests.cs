@@ -5,16 +5,26 @@ namespace Scrapstorm.Game.Tests;
 /// <summary>A sound device that only records what it is asked to play (stands in for speakers).</summary>
 public sealed class RecordingAudioDevice : IAudioDevice
 {
-    public List<(AudioClip Clip, float Volume, bool Loop)> Played { get; } = new();
+    /// <summary>One voice asked for, with the pitch it was last given.</summary>
+    public sealed record Voice(AudioClip Clip, float Volume, bool Loop)
+    {
+        public float Pitch { get; set; } = 1f;
+    }
+
+    public List<Voice> Played { get; } = new();
     public bool IsAvailable => true;
     public int Play(AudioClip clip, float volume, bool loop)
     {
-        Played.Add((clip, volume, loop));
+        Played.Add(new Voice(clip, volume, loop));
         return Played.Count;
     }
     public void Stop(int voice) { }
     public void SetVolume(int voice, float volume) { }
+    public void SetPitch(int voice, float pitch) => Played[voice - 1].Pitch = pitch;
     public void Update() { }
+
+    /// <summary>The names of the clips played since <paramref name="from"/>, in order.</summary>
+    public List<string> NamesSince(int from) => Played.Skip(from).Select(p => p.Clip.Name).ToList();
 }
 
 public sealed class SoundTests

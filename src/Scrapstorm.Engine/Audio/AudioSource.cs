@@ -7,6 +7,7 @@ namespace Scrapstorm.Engine;
 public sealed class AudioSource : Component
 {
     private float _volume = 1f;
+    private float _pitch = 1f;
     private int _voice;
     private bool _playing;
     private double _startedAt;
@@ -38,8 +39,24 @@ public sealed class AudioSource : Component
         }
     }
 
+    /// <summary>
+    /// Playback speed, and so pitch: 2 is an octave up and lasts half as long. Kept between a quarter and four.
+    /// </summary>
+    public float Pitch
+    {
+        get => _pitch;
+        set
+        {
+            _pitch = float.IsFinite(value) ? Math.Clamp(value, 0.25f, 4f) : 1f;
+            if (_voice != 0) Device?.SetPitch(_voice, _pitch);
+        }
+    }
+
     /// <summary>Seconds of the current clip.</summary>
     public float Length => Clip?.Length ?? 0f;
+
+    /// <summary>Seconds one playthrough lasts at the current pitch.</summary>
+    public float PlayLength => Length / _pitch;
 
     public bool IsPlaying
     {
@@ -47,7 +64,7 @@ public sealed class AudioSource : Component
         {
             if (!_playing || Clip is null || SceneObject?.Scene is null) return false;
             if (Loop) return true;
-            return Runtime.Clock.UnscaledTimeAsDouble - _startedAt < Clip.Length;
+            return Runtime.Clock.UnscaledTimeAsDouble - _startedAt < PlayLength;
         }
     }
 
@@ -57,7 +74,7 @@ public sealed class AudioSource : Component
         get
         {
             if (!IsPlaying || Clip is null) return 0f;
-            double t = Runtime.Clock.UnscaledTimeAsDouble - _startedAt;
+            double t = (Runtime.Clock.UnscaledTimeAsDouble - _startedAt) * _pitch;
             return (float)(Loop && Clip.Length > 0 ? t % Clip.Length : t);
         }
     }
@@ -70,6 +87,7 @@ public sealed class AudioSource : Component
         _playing = true;
         _startedAt = Runtime.Clock.UnscaledTimeAsDouble;
         _voice = Runtime.Audio.Play(Clip, _mute ? 0f : _volume, Loop);
+        if (_voice != 0 && _pitch != 1f) Runtime.Audio.SetPitch(_voice, _pitch);
     }
 
     /// <summary>Plays a clip once on top of whatever this source plays, without changing its state.</summary>

@@ -11,6 +11,8 @@ public interface IAudioDevice
     int Play(AudioClip clip, float volume, bool loop);
     void Stop(int voice);
     void SetVolume(int voice, float volume);
+    /// <summary>Plays a voice faster and higher (above 1) or slower and lower; a device without it ignores it.</summary>
+    void SetPitch(int voice, float pitch) { }
     /// <summary>Called once per frame by the backend: feeds streams, restarts loops.</summary>
     void Update();
 }

@@ -4,6 +4,7 @@ namespace Scrapstorm.Engine;
 public sealed class Host : IDisposable
 {
     private bool _opened;
+    private volatile bool _stopRequested;
     private IInputSource? _input;
 
     public Host(IBackend backend, Runtime runtime)
@@ -76,7 +77,7 @@ public sealed class Host : IDisposable
     {
         Open();
         int frames = 0;
-        while (!Backend.CloseRequested && !Runtime.QuitRequested)
+        while (!Backend.CloseRequested && !Runtime.QuitRequested && !_stopRequested)
         {
             if (!RunFrame()) continue;
             frames++;
@@ -85,6 +86,9 @@ public sealed class Host : IDisposable
         }
         return frames;
     }
+
+    /// <summary>Ends <see cref="Run"/> after the frame under way, as a closed window does. Safe from any thread (a signal handler).</summary>
+    public void RequestStop() => _stopRequested = true;
 
     /// <summary>Runs frames for a span of unscaled time (tests).</summary>
     public void RunSeconds(double seconds)

@@ -8,8 +8,9 @@ public sealed partial class Runtime : IDisposable
         Options = options ?? new RuntimeOptions();
         DataDirectory = Options.DataDirectory;
         if (DataDirectory is not null) Directory.CreateDirectory(DataDirectory);
-        Log = new DebugLog(DataDirectory is null ? null : Path.Combine(DataDirectory, Options.LogFileName), Options.Verbose);
-        try { Prefs = DataDirectory is null ? new PreferenceStore() : new PreferenceStore(Path.Combine(DataDirectory, Options.PreferencesFileName), Log, Options.PreferenceStore); }
+        Log = new DebugLog(DataDirectory is null ? null : Path.Combine(DataDirectory, Options.LogFileName), Options.Verbose, consoleName: Options.ProgramName);
+        var storeOptions = (Options.PreferenceStore ?? new PreferenceStoreOptions()) with { ConsoleName = Options.PreferenceStore?.ConsoleName ?? Options.ProgramName };
+        try { Prefs = DataDirectory is null ? new PreferenceStore() : new PreferenceStore(Path.Combine(DataDirectory, Options.PreferencesFileName), Log, storeOptions); }
         catch
         {
             Log.Dispose();
@@ -86,8 +87,14 @@ public sealed partial class Runtime : IDisposable
         LayoutUI();
     }
 
+    /// <summary>Raised once as the runtime is disposed, before the final save: the run's last words.</summary>
+    public event Action? Ending;
+
     public void Dispose()
     {
+        var ending = Ending;
+        Ending = null;
+        ending?.Invoke();
         DisposePhysics();
         Prefs.Flush();
         Log.Dispose();

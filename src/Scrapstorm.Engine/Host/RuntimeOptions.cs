@@ -10,6 +10,10 @@ public sealed record RuntimeOptions
     public string? DataDirectory { get; init; }
     /// <summary>The debug log's file in the data folder.</summary>
     public string LogFileName { get; init; } = "log.txt";
+    /// <summary>The file held locked in the data folder while the game runs, so a second copy is refused.</summary>
+    public string LockFileName { get; init; } = "game.lock";
+    /// <summary>The program's name, put before the few lines the runtime itself writes to stderr; null puts none.</summary>
+    public string? ProgramName { get; init; }
     /// <summary>The preference store's file in the data folder.</summary>
     public string PreferencesFileName { get; init; } = "prefs.json";
     /// <summary>Mixed into the hash of the machine id, so the device id is the game's own and no one else's.</summary>

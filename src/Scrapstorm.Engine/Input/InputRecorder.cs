@@ -11,7 +11,7 @@ public sealed class InputRecorder : IInputSource, IFrameSource, IDisposable
     private readonly IInputSource _inner;
     private readonly TextWriter _writer;
     private readonly char[] _line = new char[256];
-    private int _frame = -1;
+    private int _frame = -1, _lastLine;
     private FrameFacts _last;
     private PointerSample _lastPointer;
     private Keys _lastHeld;
@@ -47,7 +47,8 @@ public sealed class InputRecorder : IInputSource, IFrameSource, IDisposable
     public FrameFacts Next(FrameFacts measured)
     {
         _frame++;
-        if (BitConverter.SingleToInt32Bits(measured.Seconds) != BitConverter.SingleToInt32Bits(_last.Seconds))
+        // The time is written again when nothing has been for a while: a recording never goes long without a line.
+        if (BitConverter.SingleToInt32Bits(measured.Seconds) != BitConverter.SingleToInt32Bits(_last.Seconds) || _frame - _lastLine >= InputRecording.MaxGap)
         {
             int n = Start("time");
             n += Number(measured.Seconds, n);
@@ -133,6 +134,7 @@ public sealed class InputRecorder : IInputSource, IFrameSource, IDisposable
 
     private void End(int n)
     {
+        _lastLine = _frame;
         _writer.Write(_line.AsSpan(0, n));
         _writer.WriteLine();
     }

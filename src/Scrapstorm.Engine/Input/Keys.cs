@@ -17,4 +17,7 @@ public enum Keys : uint
     S = 1 << 9,
     Enter = 1 << 10,
     Space = 1 << 11,
+    /// <summary>Either Ctrl key.</summary>
+    Control = 1 << 12,
+    Q = 1 << 13,
 }

@@ -29,6 +29,17 @@ public sealed class Camera : Component
     /// the game steps read use the transform alone.
     /// </summary>
     public Vector3 DrawOffset;
+    /// <summary>
+    /// A turn in the camera's own axes applied only when the scene is drawn (a shake that moves the whole picture
+    /// by the same few pixels, near and far). Like <see cref="DrawOffset"/>, nothing the game steps reads it.
+    /// </summary>
+    public Quaternion DrawTurn = Quaternion.Identity;
+
+    /// <summary>The rotation the scene is drawn with: the transform's, turned by <see cref="DrawTurn"/>.</summary>
+    public Quaternion DrawRotation => Transform.Rotation * DrawTurn;
+
+    /// <summary>Pixels in the window per radian of turn at the centre of a window <paramref name="screenHeight"/> high.</summary>
+    public float PixelsPerRadian(int screenHeight) => Math.Max(1, screenHeight) * 0.5f / MathF.Tan(FieldOfView * MathUtil.Deg2Rad * 0.5f);
 
     public Vector3 Position => Transform.Position;
     public Quaternion Rotation => Transform.Rotation;

@@ -24,6 +24,8 @@ public sealed class ParticleBurst
     public float UpwardBias = 0.3f;
     /// <summary>Soft round puffs (smoke, fireballs) rather than chips.</summary>
     public bool Round;
+    /// <summary>Drawn at full colour whatever the light (a flash); round puffs are otherwise lit like smoke.</summary>
+    public bool Glow;
 
     public float LongestLifetime => MaxLifetime;
 }

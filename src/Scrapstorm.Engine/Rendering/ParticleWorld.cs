@@ -9,7 +9,7 @@ public struct Particle
     public Vector3 Velocity;
     public Color Color;
     public float Size, EndSizeFactor, Age, Lifetime, Gravity, Drag;
-    public bool Round;
+    public bool Round, Glow;
 
     /// <summary>Size and colour at the current age (alpha fades out over the last part of the life).</summary>
     public readonly float CurrentSize => Size * (1f + (EndSizeFactor - 1f) * (Age / Lifetime));
@@ -49,6 +49,7 @@ public sealed class ParticleWorld
                 Gravity = burst.Gravity,
                 Drag = burst.Drag,
                 Round = burst.Round,
+                Glow = burst.Glow,
             };
         }
     }

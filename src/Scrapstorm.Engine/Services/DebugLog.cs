@@ -18,7 +18,8 @@ public sealed class DebugLog : IDisposable
     /// <summary>The default bound on the log file's size.</summary>
     public const long DefaultMaxBytes = 1 << 20;
 
-    public DebugLog(string? filePath = null, bool verbose = false, long maxBytes = DefaultMaxBytes)
+    /// <param name="consoleName">The program's name, put before the line written to stderr when the file cannot be written.</param>
+    public DebugLog(string? filePath = null, bool verbose = false, long maxBytes = DefaultMaxBytes, string? consoleName = null)
     {
         Verbose = verbose;
         FilePath = filePath;
@@ -32,7 +33,7 @@ public sealed class DebugLog : IDisposable
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
             _fileFailed = true;
-            Console.Error.WriteLine($"scrapstorm: cannot write the log file {filePath}: {e.Message}");
+            Console.Error.WriteLine($"{(consoleName is null ? "" : consoleName + ": ")}cannot write the log file {filePath}: {e.Message}");
         }
     }
 
@@ -44,9 +45,11 @@ public sealed class DebugLog : IDisposable
     private void OpenFile(string path)
     {
         FileRotation.RotateIfFull(path, MaxBytes);
-        var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+        // Never through a link planted at the name: lines appended there would land outside the folder.
+        var stream = SafeFile.OpenForWriting(path, append: true, out bool removedLink);
         _size = stream.Length;
         _file = new StreamWriter(stream) { AutoFlush = true };
+        if (removedLink) WriteToFile($"{DateTime.UtcNow:O} warn log: {path} was a link; removed it (not what it led to) and started a fresh file");
     }
 
     /// <summary>The last lines written, newest last (tests read these).</summary>
@@ -90,7 +93,11 @@ public sealed class DebugLog : IDisposable
         if (FilePath is null || _fileFailed) return;
         try
         {
-            if (_disposed) File.AppendAllText(FilePath, line + Environment.NewLine);
+            if (_disposed)
+            {
+                using var late = SafeFile.OpenForWriting(FilePath, append: true, out _);
+                late.Write(System.Text.Encoding.UTF8.GetBytes(line + Environment.NewLine));
+            }
             else if (_file is not null)
             {
                 _file.WriteLine(line);

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text.Json;
 
 namespace Scrapstorm.Engine;
@@ -20,30 +21,54 @@ internal sealed class ParsedPreferences
 /// </summary>
 internal static class PreferenceFileReader
 {
+    private static readonly byte[] OpenBrace = [(byte)'{'];
+
     public static ParsedPreferences Read(byte[] raw)
     {
         var result = new ParsedPreferences();
-        var data = SafeFile.WithoutBom(raw).ToArray();
-        int error = ReadObject(data, result);
+        var data = raw.AsMemory(raw.AsSpan().StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]) ? 3 : 0);
+        int error = ReadObject(new ReadOnlySequence<byte>(data), data, -1, result);
         if (error < 0) return result;
-        result.Damage ??= data.AsSpan().Trim((ReadOnlySpan<byte>)" \t\r\n"u8).Length == 0 ? "the file is empty" : "it is not valid JSON";
+        result.Damage ??= data.Span.Trim((ReadOnlySpan<byte>)" \t\r\n"u8).Length == 0 ? "the file is empty" : "it is not valid JSON";
         int from = error;
         while (from < data.Length)
         {
-            int q = NextKeyStart(data, from);
+            int q = NextKeyStart(data.Span, from);
             if (q < 0) break;
-            var segment = new byte[data.Length - q + 1];
-            segment[0] = (byte)'{';
-            data.AsSpan(q).CopyTo(segment.AsSpan(1));
-            int e = ReadObject(segment, result);
+            // The rest of the file read as an object from this key on, through a view that puts a brace before
+            // it: nothing is copied, so a file damaged in many places is still read in time linear in its size.
+            int e = ReadObject(Braced(data[q..]), data, q, result);
             if (e < 0) break;
             from = Math.Max(q + 1, q - 1 + e);
         }
         return result;
     }
 
+    private static ReadOnlySequence<byte> Braced(ReadOnlyMemory<byte> rest)
+    {
+        var first = new Segment(OpenBrace, 0);
+        var last = first.Append(rest);
+        return new ReadOnlySequence<byte>(first, 0, last, last.Memory.Length);
+    }
+
+    private sealed class Segment : ReadOnlySequenceSegment<byte>
+    {
+        public Segment(ReadOnlyMemory<byte> memory, long runningIndex)
+        {
+            Memory = memory;
+            RunningIndex = runningIndex;
+        }
+
+        public Segment Append(ReadOnlyMemory<byte> memory)
+        {
+            var next = new Segment(memory, RunningIndex + Memory.Length);
+            Next = next;
+            return next;
+        }
+    }
+
     /// <summary>A quote that can open a key: the first thing on its line, or after a comma or an opening brace.</summary>
-    private static int NextKeyStart(byte[] data, int from)
+    private static int NextKeyStart(ReadOnlySpan<byte> data, int from)
     {
         for (int i = Math.Max(from, 1); i < data.Length; i++)
         {
@@ -55,10 +80,17 @@ internal static class PreferenceFileReader
         return -1;
     }
 
-    /// <summary>Reads one object, adding what it holds; the offset where it broke off, or -1 when it was whole.</summary>
-    private static int ReadObject(byte[] data, ParsedPreferences result)
+    /// <summary>
+    /// Reads one object, adding what it holds; the offset (in <paramref name="text"/>) where it broke off, or -1
+    /// when it was whole. With <paramref name="keyAt"/> 0 or more, <paramref name="text"/> is a brace followed by
+    /// the file from that offset on, and offsets count the brace.
+    /// </summary>
+    private static int ReadObject(ReadOnlySequence<byte> text, ReadOnlyMemory<byte> data, int keyAt, ParsedPreferences result)
     {
-        var reader = new Utf8JsonReader(data, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Disallow, MaxDepth = 64 });
+        var reader = new Utf8JsonReader(text, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Disallow, MaxDepth = 64 });
+        // The byte at an offset of the text: the brace, or the file's.
+        byte At(long i) => keyAt < 0 ? data.Span[(int)i] : i == 0 ? (byte)'{' : data.Span[keyAt + (int)i - 1];
+        long length = keyAt < 0 ? data.Length : data.Length - keyAt + 1;
         string? pendingKey = null;
         object? pendingValue = null;
         long pendingEnd = 0, lastKeyStart = -1;
@@ -94,8 +126,8 @@ internal static class PreferenceFileReader
             if (pendingKey is not null)
             {
                 long i = pendingEnd;
-                while (i < data.Length && data[i] is (byte)' ' or (byte)'\t' or (byte)'\r' or (byte)'\n') i++;
-                if (i < data.Length && data[i] is (byte)',' or (byte)'}') Commit();
+                while (i < length && At(i) is (byte)' ' or (byte)'\t' or (byte)'\r' or (byte)'\n') i++;
+                if (i < length && At(i) is (byte)',' or (byte)'}') Commit();
             }
             // Start again just after the last key that began: the damage may have swallowed the keys after it
             // as its value ("A":  "B": 1), and those are still readable.

@@ -9,7 +9,7 @@ public sealed record PreferenceStoreOptions
     /// <summary>Tries at reading an existing file before giving up (a file briefly locked or a passing I/O error).</summary>
     public int ReadAttempts { get; init; } = 4;
     public TimeSpan RetryDelay { get; init; } = TimeSpan.FromMilliseconds(50);
-    /// <summary>A preference file longer than this is not the game's and is treated as damaged.</summary>
+    /// <summary>A preference file longer than this is not the game's: it is treated as damaged, and what its first this many bytes hold is kept.</summary>
     public int MaxFileBytes { get; init; } = 16 * 1024 * 1024;
     /// <summary>
     /// Called before each file step ("read", "write", "backup", "replace") with the step's name. Fault tests
@@ -17,10 +17,17 @@ public sealed record PreferenceStoreOptions
     /// </summary>
     public Action<string>? BeforeStep { get; init; }
     /// <summary>
+    /// Fault tests: called at each sync and close of a save (the temporary file's, the folder's) with the step and
+    /// the path; an errno returned (EIO, ENOSPC) makes that step fail as the kernel would, 0 lets it pass.
+    /// </summary>
+    public Func<DurableStep, string, int>? FailStep { get; init; }
+    /// <summary>
     /// Read the file but never write, move or create anything: changes live in memory only, and a damaged file
     /// is read as well as it can be and left where it is.
     /// </summary>
     public bool ReadOnly { get; init; }
+    /// <summary>The program's name, put before the one line the store writes to stderr (a damaged file kept aside).</summary>
+    public string? ConsoleName { get; init; }
 }
 
 /// <summary>
@@ -170,8 +177,9 @@ public sealed class PreferenceStore
             case SafeFile.Kind.Directory: throw new StorageException($"{path} is a folder, not a file; nothing was changed");
             case SafeFile.Kind.Other: throw new StorageException($"cannot read {path} (it is not a regular file); nothing was changed");
         }
-        var bytes = ReadOrStop(path);
+        var bytes = ReadOrStop(path, out bool longer);
         var main = PreferenceFileReader.Read(bytes);
+        if (longer) main.Damage = $"it is larger than {_options.MaxFileBytes / 1024} KiB; read its first {_options.MaxFileBytes / 1024} KiB and kept what they hold";
         if (main.Damage is null)
         {
             Fill(main.Values);
@@ -187,9 +195,9 @@ public sealed class PreferenceStore
         byte[]? backupBytes = null;
         if (SafeFile.KindOf(bak) == SafeFile.Kind.Regular)
         {
-            backupBytes = ReadOrStop(bak);
+            backupBytes = ReadOrStop(bak, out bool backupLonger);
             var b = PreferenceFileReader.Read(backupBytes);
-            if (b.Damage is null) backup = b;
+            if (b.Damage is null && !backupLonger) backup = b;
         }
         if (IsReadOnly)
         {
@@ -197,7 +205,7 @@ public sealed class PreferenceStore
             Fill(main.Values);
             string kept = $"{path} is damaged ({main.Damage}); left as it is, playing on {(backup is not null ? "its backup and " : "")}the {main.Values.Count} value(s) still readable in it";
             _log?.Warning("prefs: " + kept);
-            Console.Error.WriteLine("scrapstorm: " + SafeFile.Printable(kept));
+            Tell(kept);
             return;
         }
         QuarantinedPath = MoveAside(path, "corrupt");
@@ -208,28 +216,32 @@ public sealed class PreferenceStore
         string from = backup is not null ? $"restored {bak} and {main.Values.Count} value(s) still readable in it" : $"no intact backup; kept the {main.Values.Count} value(s) still readable in it";
         string line = $"{path} is damaged ({main.Damage}); moved it to {QuarantinedPath}, {from}";
         _log?.Warning("prefs: " + line);
-        Console.Error.WriteLine("scrapstorm: " + SafeFile.Printable(line));
+        Tell(line);
         // Put a whole file back at once, so the next start does not meet the gap.
         Save();
     }
+
+    /// <summary>One line for the person at the terminal.</summary>
+    private void Tell(string line) =>
+        Console.Error.WriteLine((_options.ConsoleName is { } name ? name + ": " : "") + SafeFile.Printable(line));
 
     private void Fill(Dictionary<string, object> values)
     {
         foreach (var (k, v) in values) _values[k] = v is string text ? new StoredValue(0, text) : new StoredValue((int)v, null);
     }
 
-    private byte[] ReadOrStop(string path)
+    /// <summary>The file's bytes up to the size limit; <paramref name="longer"/> when it goes on past it (so it is not ours, and is read as damaged).</summary>
+    private byte[] ReadOrStop(string path, out bool longer)
     {
         for (int attempt = 1; ; attempt++)
         {
             try
             {
                 _options.BeforeStep?.Invoke("read");
-                return SafeFile.ReadAllBytes(path, _options.MaxFileBytes);
+                return SafeFile.ReadPrefix(path, _options.MaxFileBytes, out longer);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                if (e is FileTooLargeException) return []; // too long to be ours: read as damaged, so it is kept aside
                 if (attempt >= _options.ReadAttempts)
                     throw new StorageException($"cannot read {path} ({e.Message}); nothing was changed", e);
                 Thread.Sleep(_options.RetryDelay);
@@ -242,7 +254,8 @@ public sealed class PreferenceStore
         try
         {
             DroppedValuesPath = WriteAside(path, "dropped", bytes);
-            _log?.Warning($"prefs: {dropped.Count} value(s) in {path} are neither 32-bit integers nor text ({string.Join(", ", dropped)}); the next save drops them, a copy of the file is kept as {DroppedValuesPath}");
+            string names = string.Join(", ", dropped.Take(20)) + (dropped.Count > 20 ? $" and {dropped.Count - 20} more" : "");
+            _log?.Warning($"prefs: {dropped.Count} value(s) in {path} are neither 32-bit integers nor text ({names}); the next save drops them, a copy of the file is kept as {DroppedValuesPath}");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -280,44 +293,55 @@ public sealed class PreferenceStore
         for (int n = 1; ; n++)
         {
             string target = n == 1 ? stem : $"{stem}-{n}";
+            // Never over an earlier copy, nor through a link at the name.
+            if (File.Exists(target) || Directory.Exists(target) || new FileInfo(target).LinkTarget is not null) continue;
             try
             {
-                using var fs = new FileStream(target, FileMode.CreateNew, FileAccess.Write, FileShare.None);
-                fs.Write(bytes);
-                fs.Flush(flushToDisk: true);
+                SafeFile.WriteNew(target, bytes);
                 return target;
             }
-            catch (IOException) when (n < 100 && (File.Exists(target) || Directory.Exists(target) || new FileInfo(target).LinkTarget is not null)) { }
+            catch (IOException) when (n < 100 && (File.Exists(target) || Directory.Exists(target))) { }
         }
     }
 
     // ---- saving ----------------------------------------------------------------------------
 
+    /// <summary>
+    /// One save, in an order that a failure at any step undoes: the new file is written, synced and closed under a
+    /// temporary name; the file it replaces gets a second temporary name; the folder is synced; the new file is
+    /// renamed over the old and the folder synced again; only then does the old file's second name become the
+    /// backup. Until that last rename the old file and its backup are as they were, and a failure puts them back.
+    /// </summary>
     private void Save()
     {
         if (FilePath is null || IsReadOnly) return;
         var json = Serialize();
+        var fault = _options.FailStep;
+        string tmp = FilePath + ".tmp", oldTmp = BackupPath + ".tmp";
+        bool replaced = false, hadFile = false;
         try
         {
             var dir = Path.GetDirectoryName(Path.GetFullPath(FilePath))!;
             Directory.CreateDirectory(dir);
-            string tmp = FilePath + ".tmp";
-            WriteDurably(tmp, json, "write");
-            if (_lastGood is not null && SafeFile.KindOf(FilePath) == SafeFile.Kind.Regular)
+            _options.BeforeStep?.Invoke("write");
+            SafeFile.WriteNew(tmp, json, fault);
+            hadFile = SafeFile.KindOf(FilePath) == SafeFile.Kind.Regular;
+            bool rotate = _lastGood is not null && hadFile;
+            if (rotate)
             {
-                // The file about to be replaced becomes the backup: a second name for it where the file system
-                // allows, else a copy of it written like the main file.
+                // A second name for the file about to be replaced where the file system allows, else a copy of it.
                 _options.BeforeStep?.Invoke("backup");
-                if (!SafeFile.TryLinkOver(FilePath, BackupPath!))
-                {
-                    string bakTmp = BackupPath + ".tmp";
-                    WriteDurably(bakTmp, _lastGood, null);
-                    File.Move(bakTmp, BackupPath!, overwrite: true);
-                }
+                SafeFile.DeleteEntry(oldTmp);
+                if (!SafeFile.TryLink(FilePath, oldTmp)) SafeFile.WriteNew(oldTmp, _lastGood, fault);
             }
+            SafeFile.SyncFolder(dir, fault);
             _options.BeforeStep?.Invoke("replace");
             File.Move(tmp, FilePath, overwrite: true);
-            SafeFile.FlushFolder(dir);
+            replaced = true;
+            SafeFile.SyncFolder(dir, fault);
+            // The new file is on disk: the old one becomes the backup (whichever of the two a power cut now
+            // leaves under that name is a whole, older file).
+            if (rotate) File.Move(oldTmp, BackupPath!, overwrite: true);
             _lastGood = json;
             HasUnsavedChanges = false;
             if (_saveFailing) _log?.Info($"prefs: {FilePath} saved again");
@@ -325,6 +349,7 @@ public sealed class PreferenceStore
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            Undo(tmp, oldTmp, replaced, hadFile);
             // The game goes on with the values in memory; every later change writes all of them.
             HasUnsavedChanges = true;
             if (!_saveFailing) _log?.Warning($"prefs: cannot save {FilePath} ({e.Message}); the values stay in memory and the next change tries again");
@@ -332,19 +357,20 @@ public sealed class PreferenceStore
         }
     }
 
-    private void WriteDurably(string path, byte[] bytes, string? step)
+    /// <summary>Puts the files back as they were before a save that failed part way.</summary>
+    private void Undo(string tmp, string oldTmp, bool replaced, bool hadFile)
     {
-        if (step is not null) _options.BeforeStep?.Invoke(step);
         try
         {
-            using var fs = SafeFile.CreateExclusive(path);
-            fs.Write(bytes);
-            fs.Flush(flushToDisk: true);
+            if (replaced && hadFile && SafeFile.KindOf(oldTmp) == SafeFile.Kind.Regular) File.Move(oldTmp, FilePath!, overwrite: true);
+            else if (replaced && !hadFile) File.Delete(FilePath!);
+            SafeFile.DeleteEntry(tmp);
+            SafeFile.DeleteEntry(oldTmp);
         }
-        catch
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            try { File.Delete(path); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-            throw;
+            // What is left is still whole files: a temporary name is cleaned at the next start.
+            _log?.Warning($"prefs: after a failed save {FilePath} could not be put back as it was ({e.Message})");
         }
     }
 

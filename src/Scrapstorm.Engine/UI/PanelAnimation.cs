@@ -15,6 +15,8 @@ public sealed class PanelAnimation : Component
     /// <summary>Scale the outro ends at.</summary>
     public float OutroToScale = 0.85f;
     public bool Fade = true;
+    /// <summary>Alpha the intro fades in from, and the outro fades out to (0: from and to nothing).</summary>
+    public float IntroFromAlpha, OutroToAlpha;
     public bool PlayOnActivate = true;
     public Ease IntroEase = Ease.OutQuad;
     public Ease OutroEase = Ease.InQuad;
@@ -32,7 +34,7 @@ public sealed class PanelAnimation : Component
         RememberRest();
         StopTweens();
         Transform.LocalScale = _restScale * IntroFromScale;
-        Play(_restScale, 0f, 1f, IntroDuration, IntroEase);
+        Play(_restScale, IntroFromAlpha, 1f, IntroDuration, IntroEase);
         return IntroDuration;
     }
 
@@ -42,7 +44,7 @@ public sealed class PanelAnimation : Component
         if (!IsActiveAndEnabled) return 0f;
         RememberRest();
         StopTweens();
-        Play(_restScale * OutroToScale, Group().Alpha, 0f, OutroDuration, OutroEase);
+        Play(_restScale * OutroToScale, Group().Alpha, OutroToAlpha, OutroDuration, OutroEase);
         return OutroDuration;
     }
 

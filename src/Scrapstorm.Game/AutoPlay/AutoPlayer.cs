@@ -26,7 +26,7 @@ public sealed class AutoPlayer : IInputSource
     private double _zoneReachedAt = -1;
     private bool _held;
     private Vector2 _position;
-    private int _lastMoney = int.MinValue;
+    private int _lastMoney;
     private readonly ShootingPilot _pilot = new();
     private double _shootingEndedAt = -1;
     private bool _lastWon;
@@ -39,6 +39,7 @@ public sealed class AutoPlayer : IInputSource
         _levels = Math.Max(1, levels);
         _results = new ResultScreenPlayer(runtime, runtime.Random.Seed);
         _hand = new Random(runtime.Random.Seed);
+        _lastMoney = runtime.Prefs.GetInt("MONEY");
     }
 
     /// <summary>
@@ -108,15 +109,11 @@ public sealed class AutoPlayer : IInputSource
 
     private void TrackMoney()
     {
-        // Before the first-run set-up has stored the starting balance there is no balance to follow yet.
-        var values = AppValueController.Instance;
-        if (!values.IsAlive() || _runtime.Prefs.GetString(values!.FirstRunApp) != "active") return;
+        // Followed from the balance stored when the run began (0 on a fresh folder), so a first run's starting
+        // coins count as credited.
         int money = _runtime.Prefs.GetInt("MONEY");
-        if (_lastMoney != int.MinValue)
-        {
-            if (money > _lastMoney) Credited += money - _lastMoney;
-            else if (money < _lastMoney) Spent += _lastMoney - money;
-        }
+        if (money > _lastMoney) Credited += money - _lastMoney;
+        else if (money < _lastMoney) Spent += _lastMoney - money;
         _lastMoney = money;
     }
 
@@ -149,6 +146,13 @@ public sealed class AutoPlayer : IInputSource
         if (!car.IsAlive()) return;
         HighestStage = Math.Max(HighestStage, car!.TransformationIndex);
 
+        // The level was started again under the player (its file saved while it plays): back to the menu, and
+        // this try does not count as a level played.
+        if (!MovableScript.Enable && !GameManager.LevelFail && Shown<UIMainMenu>())
+        {
+            Enter(Phase.Menu);
+            return;
+        }
         if (LevelIsOver(car)) { EndLevel(); return; }
         if (MovableScript.IsShooting)
         {

@@ -19,6 +19,8 @@ public sealed class BuildPiece : Component
     /// <summary>The pieces whose boxes touch this one's as built, and those of them level with it face to face.</summary>
     public BuildPiece[] Neighbours = [];
     public BuildPiece[] Sides = [];
+    /// <summary>For each of <see cref="Sides"/>, which way it lies: 0 and 1 along x (− and +), 2 and 3 along z.</summary>
+    public byte[] SideWays = [];
     /// <summary>Where it was built.</summary>
     public Vector3 RestPosition;
     /// <summary>It rests on the ground, not on other pieces.</summary>
@@ -32,18 +34,32 @@ public sealed class BuildPiece : Component
 
     public bool IsStanding => Group is not null && Transform.Parent == Group;
 
-    /// <summary>Something still holds it up: the ground, a standing piece under it, or standing pieces on two of its sides.</summary>
-    public bool IsSupported
+    /// <summary>It rests on something: the ground or a standing piece under it.</summary>
+    public bool Rests
     {
         get
         {
             if (OnGround) return true;
             foreach (var s in Supporters)
                 if (s.IsStanding) return true;
-            int held = 0;
-            foreach (var s in Sides)
-                if (s.IsStanding && ++held >= 2) return true;
             return false;
+        }
+    }
+
+    /// <summary>
+    /// Something still holds it up: it rests on something, or it bridges a gap of one piece, held between two
+    /// standing pieces on opposite sides that each rest on something themselves. A row over a wider hole has no
+    /// such pair and falls.
+    /// </summary>
+    public bool IsSupported
+    {
+        get
+        {
+            if (Rests) return true;
+            int held = 0;
+            for (int i = 0; i < Sides.Length; i++)
+                if (Sides[i].IsStanding && Sides[i].Rests) held |= 1 << SideWays[i];
+            return (held & 0b0011) == 0b0011 || (held & 0b1100) == 0b1100;
         }
     }
 
@@ -80,6 +96,9 @@ public sealed class BuildPiece : Component
         return (centre - extent, centre + extent);
     }
 
+    /// <summary>Radians a second of tumble per unit of speed a knocked piece flies off with.</summary>
+    public const float TumblePerSpeed = 0.6f;
+
     /// <summary>Lets the body go: simulated from now on, moving at <paramref name="velocity"/>.</summary>
     internal void Free(Vector3 velocity)
     {
@@ -92,6 +111,8 @@ public sealed class BuildPiece : Component
         }
         Body.IsKinematic = false;
         Body.Velocity = velocity;
+        // Knocked pieces tumble over along their flight.
+        Body.AngularVelocity = Vector3.Cross(Vector3.UnitY, velocity) * TumblePerSpeed;
         Body.WakeUp();
     }
 

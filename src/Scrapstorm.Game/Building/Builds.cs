@@ -8,8 +8,8 @@ namespace Scrapstorm.Game;
 /// group. Standing pieces are held in place and asleep in the physics world, so a building costs nothing
 /// until it is shot at, and a settling stack never wakes the whole building. A piece hit by a bullet or
 /// struck hard by a loose piece leaves its group and falls as a free body; a standing piece left with
-/// nothing under it falls too, unless standing pieces hold it on two sides (the way bricks bridge a hole in
-/// a wall), and so the building crumbles from where it is hit and from its edges.
+/// nothing under it falls too, unless it bridges a one-piece hole between two standing pieces that rest on
+/// something (see <see cref="BuildPiece.IsSupported"/>), and so the building crumbles from where it is hit.
 /// Loose pieces that come to rest low down turn into fixed rubble, and those that leave the play area are
 /// switched off, so a crumbled building costs no more physics time than a standing one.
 /// </summary>
@@ -34,7 +34,7 @@ public sealed class Builds : Component
     public float PassOnSpeed = 4f;
     public float PassOnShare = 0.6f;
     /// <summary>Pieces that may fall for want of support each frame, and loose pieces turned to rubble each frame.</summary>
-    public int FallsPerFrame = 6;
+    public int FallsPerFrame = 8;
     public int SettlesPerFrame = 3;
     /// <summary>A loose piece slower than this (units per second) for <see cref="RestTime"/> seconds is at rest.</summary>
     public float RestSpeed = 0.5f;
@@ -54,6 +54,8 @@ public sealed class Builds : Component
     /// <summary>Loose pieces farther than this from the building, or below <see cref="PlayAreaFloor"/>, are switched off.</summary>
     public float PlayAreaRadius = 45f;
     public float PlayAreaFloor = -6f;
+    /// <summary>Seconds at least between two knock sounds, so a collapse rumbles instead of buzzing.</summary>
+    public float ImpactGap = 0.07f;
 
     /// <summary>Gap (units) within which one box counts as resting on another.</summary>
     private const float Contact = 0.06f;
@@ -78,6 +80,45 @@ public sealed class Builds : Component
     }
 
     public IReadOnlyList<BuildPiece> Pieces => _pieces;
+
+    /// <summary>
+    /// The standing piece seen from <paramref name="from"/> nearest the middle of the building (which may be a hole
+    /// between two towers); false when none stands.
+    /// </summary>
+    public bool MiddlePiece(Vector3 from, out Vector3 point)
+    {
+        point = default;
+        if (!StandingCentre(out var centre)) return false;
+        var way = Vector3.Normalize(centre - from);
+        float best = float.MaxValue;
+        foreach (var p in _pieces)
+        {
+            if (!p.IsStanding) continue;
+            var to = p.Transform.Position - from;
+            float along = Vector3.Dot(to, way);
+            if (along <= 0f) continue;
+            // How far off the line to the middle, as an angle: nearer pieces count as closer at the same offset.
+            float off = (to - along * way).Length() / along;
+            if (off < best) (best, point) = (off, p.Transform.Position);
+        }
+        return best < float.MaxValue;
+    }
+
+    /// <summary>The middle of the box around the standing pieces; false when none stands.</summary>
+    public bool StandingCentre(out Vector3 centre)
+    {
+        var lo = new Vector3(float.MaxValue);
+        var hi = new Vector3(float.MinValue);
+        foreach (var p in _pieces)
+        {
+            if (!p.IsStanding) continue;
+            var (pMin, pMax) = p.Bounds();
+            lo = Vector3.Min(lo, pMin);
+            hi = Vector3.Max(hi, pMax);
+        }
+        centre = (lo + hi) / 2f;
+        return lo.X <= hi.X;
+    }
 
     protected override void OnStart()
     {
@@ -124,6 +165,7 @@ public sealed class Builds : Component
                 if (q != p && Touch(p.Bounds(), q.Bounds())) below.Add(q);
             p.Neighbours = below.ToArray();
             below.Clear();
+            var ways = new List<byte>();
             foreach (var q in p.Neighbours)
             {
                 var (qMin, qMax) = q.Bounds();
@@ -131,9 +173,14 @@ public sealed class Builds : Component
                 if (MathF.Abs(qMin.Y - pMin.Y) > Contact) continue;
                 bool overlapX = qMin.X < pMax.X - Contact && qMax.X > pMin.X + Contact;
                 bool overlapZ = qMin.Z < pMax.Z - Contact && qMax.Z > pMin.Z + Contact;
-                if (overlapX != overlapZ) below.Add(q);
+                if (overlapX == overlapZ) continue;
+                below.Add(q);
+                // Overlapping along z, it lies beside along x, and the other way round.
+                bool before = overlapZ ? qMax.X <= pMin.X + Contact : qMax.Z <= pMin.Z + Contact;
+                ways.Add((byte)((overlapZ ? 0 : 2) + (before ? 0 : 1)));
             }
             p.Sides = below.ToArray();
+            p.SideWays = ways.ToArray();
         }
         var above = new Dictionary<BuildPiece, List<BuildPiece>>();
         foreach (var p in _pieces)
@@ -216,6 +263,21 @@ public sealed class Builds : Component
         for (; tumbling > MaxTumbling; tumbling--) LongestLoose()?.Vanish(VanishTime);
     }
 
+    /// <summary>A piece has just been knocked out of its group (by a bullet, a blow or for want of support).</summary>
+    public event Action<BuildPiece>? Knocked;
+
+    private double _lastImpactAt = double.NegativeInfinity;
+    private int _impacts;
+    private static readonly float[] ImpactPitches = [1f, 0.86f, 1.12f, 0.94f, 1.05f];
+
+    private void PlayImpact()
+    {
+        double now = Time.TimeAsDouble;
+        if (now - _lastImpactAt < ImpactGap) return;
+        _lastImpactAt = now;
+        if (SoundManager.Instance.IsAlive()) SoundManager.Instance!.CreateSoundPrefab(SoundID.Impact, ImpactPitches[_impacts++ % ImpactPitches.Length]);
+    }
+
     private bool Wedged(BuildPiece p, Vector3 pos)
     {
         var d = pos - p.RestPosition;
@@ -256,6 +318,8 @@ public sealed class Builds : Component
     public void Loosen(BuildPiece p, Vector3 velocity = default)
     {
         if (!p.IsStanding) return;
+        Knocked?.Invoke(p);
+        PlayImpact();
         p.Transform.SetParent(Transform, worldPositionStays: true);
         p.Free(velocity);
         // A hard knock goes on into the standing pieces it drives the piece into, weaker each time, so a
@@ -273,7 +337,13 @@ public sealed class Builds : Component
             }
         }
         foreach (var d in p.Dependents)
-            if (d.IsStanding) _unsure.Enqueue(d);
+        {
+            if (!d.IsStanding) continue;
+            _unsure.Enqueue(d);
+            // One that no longer rests may still bridge, but those bridging on it have lost a footing.
+            foreach (var s in d.Sides)
+                if (s.IsStanding) _unsure.Enqueue(s);
+        }
         foreach (var d in p.Sides)
             if (d.IsStanding) _unsure.Enqueue(d);
     }

@@ -18,6 +18,8 @@ public sealed class Bullet : Component
     /// <summary>Units from where it was fired before a miss is removed.</summary>
     public float Range = 110f;
     public float Floor = -6f;
+    /// <summary>Length of the streak once the bullet has flown that far.</summary>
+    public float TracerLength = BulletContent.TracerLength;
 
     private Vector3 _start;
     private SceneObject? _level;
@@ -47,6 +49,9 @@ public sealed class Bullet : Component
         if (Tracer is null || _body is null) return;
         var v = _body.Velocity;
         if (v.LengthSquared() > 1e-4f) Tracer.Rotation = Transform.LookRotation(v, Vector3.UnitY);
+        // The streak grows out of the muzzle: at full length from the first frame it would fill the view just in front of the camera.
+        float grown = MathF.Min(1f, MathF.Max(0.05f, Vector3.Distance(pos, _start) / TracerLength));
+        Tracer.LocalScale = new Vector3(1f, 1f, grown);
     }
 
     protected override void OnCollisionEnter(Collision collision)

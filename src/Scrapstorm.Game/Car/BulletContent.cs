@@ -12,9 +12,10 @@ namespace Scrapstorm.Game;
 public static class BulletContent
 {
     public const float Mass = 0.15f;
-    public const float SlugSize = 0.5f;
-    public const float TracerLength = 3.2f;
-    public const float TracerThickness = 0.24f;
+    /// <summary>Size of the slug's collider, and of the glowing ball drawn for it (smaller, so a volley never hides what it hits).</summary>
+    public const float SlugSize = 0.5f, SlugLook = 0.28f;
+    public const float TracerLength = 2.4f;
+    public const float TracerThickness = 0.09f;
     public const float LifeTime = 2.5f;
     public const float Range = 110f;
 
@@ -36,7 +37,7 @@ public static class BulletContent
         slug.AddComponent<BoxCollider>().Size = new Vector3(SlugSize);
         var look = slug.AddComponent<MeshRenderer>();
         look.Shape = PrimitiveShape.Sphere;
-        look.Size = new Vector3(SlugSize);
+        look.Size = new Vector3(SlugLook);
         look.Color = Core;
         look.Material.Unlit = true;
 

@@ -21,13 +21,15 @@ public static class CarContent
     public const float Duration = 0.6f;
     public const float BounceDuration = 0.4f;
     public const float ExplationForce = 9f;
+    // A ramp throws the car up at this speed: about 0.9 s in the air and 1 unit high, over the ramp's top.
+    public const float JumpForce = 4.5f;
     // Shooting cadence: a volley about every (speed − 1) seconds while on target. The bigger the car's volley
     // (1, 4, then 5 bullets), the longer between volleys, so a grown car wins by weight of fire, not by rate.
     public const float PelboFireSpeed = 1.25f;
     public const float DunrokFireSpeed = 1.3f;
     public const float VexloFireSpeed = 1.35f;
     public const int CoinSpriteSpawnCount = 5;
-    public static readonly Color AımCounterColor = Color.FromBytes(255, 214, 40);
+    public static readonly Color AımCounterColor = UIBuilder.Ink;
 
     /// <summary>Where the probes start: the middle of the car, a little above the road.</summary>
     public static readonly Vector3 RayPointPosition = new(0f, 0.8f, 0f);
@@ -92,10 +94,12 @@ public static class CarContent
         m.DunrokFireSpeed = DunrokFireSpeed;
         m.PelboFireSpeed = PelboFireSpeed;
         m.ExplationForce = ExplationForce;
+        m.JumpForce = JumpForce;
         m.CollectParticle = particle;
         m.MainCar = mainCar;
         m.Transformation = stages.ToList();
-        m.LayerAim = layers.GetMask(PhysicsLayers.Default, PhysicsLayers.Aim);
+        // Only what is meant to be shot at: never the car, its parts or what falls off it.
+        m.LayerAim = layers.GetMask(PhysicsLayers.Aim);
         m.LayerWall = layers.GetMask(PhysicsLayers.Wall);
         m.LayerJump = layers.GetMask(PhysicsLayers.JumpProbe);
         m.LayerGround = layers.GetMask(PhysicsLayers.Ground);
@@ -127,7 +131,7 @@ public static class CarContent
 
     private static MovableScript.Transformers Buggy(SceneObject car)
     {
-        var c = Container(car, "Stage0", new(0f, 3.4f, -5f), new(14f, 0f, 0f));
+        var c = Container(car, "Stage0", 0);
         var parts = new List<SceneObject>();
 
         var chassis = Part(c, "BuggyChassis", new(0f, 0.55f, 0f), new(1.5f, 0.26f, 3.7f), DarkSteel);
@@ -155,7 +159,7 @@ public static class CarContent
 
         // The gun: child 0 turns it (bullets take that child's turn), its child 0 is the muzzle and its
         // child 1 the aim node; child 1 of the gun is the muzzle flash.
-        var gun = Part(c, "BuggyGun", new(0f, 2.2f, -0.4f), new(0.7f, 0.22f, 0.7f), DarkSteel);
+        var gun = Part(c, "BuggyGun", new(0f, 2.2f, 0.15f), new(0.7f, 0.22f, 0.7f), DarkSteel);
         var pivot = Node(gun, "Pivot", new(0f, 0.28f, 0f));
         Node(pivot, "Muzzle", new(0f, 0f, 1.25f));
         var aim = Node(pivot, "Aim", Vector3.Zero);
@@ -171,7 +175,7 @@ public static class CarContent
 
     private static MovableScript.Transformers Truck(SceneObject car)
     {
-        var c = Container(car, "Stage1", new(0f, 4f, -6.4f), new(14f, 0f, 0f));
+        var c = Container(car, "Stage1", 1);
         var parts = new List<SceneObject>();
 
         var chassis = Part(c, "TruckChassis", new(0f, 0.62f, 0.2f), new(1.9f, 0.4f, 5.4f), DarkSteel);
@@ -217,7 +221,7 @@ public static class CarContent
 
     private static MovableScript.Transformers Heavy(SceneObject car)
     {
-        var c = Container(car, "Stage2", new(0f, 5.2f, -10.5f), new(10f, 0f, 0f));
+        var c = Container(car, "Stage2", 2);
         var parts = new List<SceneObject>();
 
         parts.Add(HullHalf(c, "HullLeft", -1f));
@@ -311,12 +315,12 @@ public static class CarContent
 
     // ---- building blocks ----------------------------------------------------------------------
 
-    /// <summary>A stage container with its camera anchor as first child.</summary>
-    private static SceneObject Container(SceneObject car, string name, Vector3 anchorPosition, Vector3 anchorEuler)
+    /// <summary>A stage container with its camera anchor, the stage's shooting view, as first child.</summary>
+    private static SceneObject Container(SceneObject car, string name, int stage)
     {
         var c = Node(car, name, Vector3.Zero);
-        var anchor = Node(c, "CameraAnchor", anchorPosition);
-        anchor.Transform.LocalEulerAngles = anchorEuler;
+        var anchor = Node(c, "CameraAnchor", ShotFraming.AnchorOnCar(stage));
+        anchor.Transform.LocalEulerAngles = new Vector3(ShotFraming.ViewPitch, 0f, 0f);
         return c;
     }
 

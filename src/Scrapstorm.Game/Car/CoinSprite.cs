@@ -42,6 +42,7 @@ public sealed class CoinSprite : Component
 
     private void Land()
     {
+        if (SoundManager.Instance.IsAlive()) SoundManager.Instance!.CreateSoundPrefab(SoundID.CoinTick);
         Credit();
         if (Pool is null || !Pool.Return(this)) Destroy(SceneObject);
     }

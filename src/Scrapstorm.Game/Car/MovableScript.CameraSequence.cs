@@ -108,6 +108,7 @@ public sealed partial class MovableScript
         if (container is null || container.ChildCount == 0 || MainCamera is null) return;
         var anchor = container.GetChild(0);
         var cam = MainCamera.Transform;
+        PlaySound(SoundID.CameraWhoosh);
         cam.TweenPosition(anchor.Position, CameraFlightTime).OnComplete(ArmStage);
         cam.TweenRotate(anchor.EulerAngles, CameraFlightTime, RotateMode.Fast);
     }
@@ -143,6 +144,7 @@ public sealed partial class MovableScript
                 GunObj03 = Part(2, 5);
                 break;
         }
+        AimAtBuilding(s);
         IsShooting = true;
         IsCameraMove = false;
         IsFireTimer = true;
@@ -150,6 +152,8 @@ public sealed partial class MovableScript
         var hud = Scene.FindObjectOfType<UIGameplay>();
         if (hud is null || hud.Transform.ChildCount == 0) return;
         AimImage = hud.Transform.GetChild(0).SceneObject;
+        var builds = CurrentBuilds();
+        if (builds is not null) hud.ShowDownMeter(builds);
         var origin = AimRayOrigin(s);
         if (origin is not null)
         {
@@ -158,6 +162,49 @@ public sealed partial class MovableScript
                 AimImage.Transform.Position = MainCamera.WorldToScreenPoint(hit.Point);
         }
         AimImage.SetActive(true);
+    }
+
+    /// <summary>
+    /// The stage's aim starts on the piece in the middle of what stands of the building (within the aim's reach in
+    /// stage 2), so a finger held still already hits it.
+    /// </summary>
+    private void AimAtBuilding(int s)
+    {
+        var node = AimNode(s);
+        var builds = CurrentBuilds();
+        if (node is null || builds is null || !builds.MiddlePiece(node.Position, out var centre)) return;
+        // In stage 2 the ray starts at the muzzle, off the turning node: a second pass takes up that offset.
+        for (int pass = 0; pass < 2; pass++)
+        {
+            var to = centre - (AimRayOrigin(s) ?? node).Position;
+            float yaw = MathF.Atan2(to.X, to.Z) * MathUtil.Rad2Deg;
+            float pitch = -MathF.Atan2(to.Y, new Vector2(to.X, to.Z).Length()) * MathUtil.Rad2Deg;
+            node.EulerAngles = new Vector3(Math.Clamp(pitch, -AimPitchLimit, AimPitchLimit), Math.Clamp(yaw, -AimYawLimit, AimYawLimit), 0f);
+        }
+    }
+
+    /// <summary>The node the drag turns in stage <paramref name="s"/>, found from the stage's parts (the guns may not be assigned yet).</summary>
+    private Transform? StageAimNode(int s) => s switch
+    {
+        0 => ChildOf(ChildOf(Part(0, Stage0GunPart), 0), 1)?.Transform,
+        1 => ChildOf(ChildOf(Part(1, 0), 0), 2)?.Transform,
+        2 => Part(2, 5)?.Transform,
+        _ => null,
+    };
+
+    private readonly Quaternion[] _aimRest = [Quaternion.Identity, Quaternion.Identity, Quaternion.Identity];
+
+    private void RecordAimRest()
+    {
+        for (int s = 0; s <= LastStage; s++)
+            if (StageAimNode(s) is { } node) _aimRest[s] = node.LocalRotation;
+    }
+
+    /// <summary>Every stage's aim back to where it was built: each attempt starts fresh.</summary>
+    private void ResetAim()
+    {
+        for (int s = 0; s <= LastStage; s++)
+            if (StageAimNode(s) is { } node) node.LocalRotation = _aimRest[s];
     }
 
     private SceneObject? Part(int stage, int index) =>

@@ -22,6 +22,9 @@ public sealed partial class MovableScript
     public const int LastStage = 2;
     public const float StageTweenTime = 0.7f;
     public const float DebrisLife = 5f;
+    /// <summary>Sideways speed of a part knocked off, and how much faster than the car it flies on ahead.</summary>
+    public const float DebrisSideways = 7f, DebrisAhead = 6f;
+    private int _throws;
 
     /// <summary>The car's collider for the stage that is current before a part is added.</summary>
     public static readonly (Vector3 Center, Vector3 Size)[] StageColliders =
@@ -72,6 +75,7 @@ public sealed partial class MovableScript
 
             var flight = FlightOf(p);
             flight.End = n < stage.CarItemsEndPosition.Count ? stage.CarItemsEndPosition[n] : t.LocalPosition;
+            flight.InAir = true;
             t.TweenScale(Vector3.One, BounceDuration, Ease.Linear);
             t.TweenLocalPosition(flight.End, Duration, Ease.OutQuart).OnComplete(flight.Landed);
             // A full turn about each axis, added in the part's own axes: as a plain Euler goal it would be no turn at all.
@@ -85,6 +89,7 @@ public sealed partial class MovableScript
             CarItemsIndex = 0;
         }
         StageEffect(TransformationIndex, CarItemsIndex);
+        if (TransformationIndex > s) StageReached(TransformationIndex);
     }
 
     /// <summary>
@@ -96,6 +101,8 @@ public sealed partial class MovableScript
         private readonly MovableScript _car;
         private readonly Transform _part;
         public Vector3 End;
+        /// <summary>On its way to its place (a part shown at set-up or a reset has landed).</summary>
+        public bool InAir;
         public readonly Action Landed, Spun;
 
         public PartFlight(MovableScript car, Transform part)
@@ -108,6 +115,7 @@ public sealed partial class MovableScript
 
         private void PlayLanded()
         {
+            InAir = false;
             var particle = _car.CollectParticle;
             if (particle is null) return;
             particle.Transform.LocalPosition = End;
@@ -170,7 +178,8 @@ public sealed partial class MovableScript
         int s = TransformationIndex, n = CarItemsIndex;
         if (MainCar is not null && MainCar.ActiveSelf && s == 0 && n == 0)
         {
-            FailLevel(report: true);
+            FailLevel(report: true, CrashPanelDelay);
+            CrashTumble();
             return;
         }
         if ((uint)s >= (uint)Transformation.Count) return;
@@ -235,8 +244,15 @@ public sealed partial class MovableScript
         }
         copy.Transform.LocalPosition = part.Transform.LocalPosition;
         copy.Transform.SetParent(null, worldPositionStays: true);
+        copy.AddComponent<Debris>();
         copy.SetActive(true);
         body.AddExplosionForce(ExplationForce, copy.Transform.Position, 3f, 5f, ForceMode.VelocityChange);
+        // Thrown up alone it would hang where the car was, and the camera behind the car would drive into it:
+        // it also flies out to its side and on ahead of the car, away from the camera, tumbling.
+        float side = part.Transform.LocalPosition.X switch { > 0.05f => 1f, < -0.05f => -1f, _ => (_throws++ & 1) == 0 ? 1f : -1f };
+        float ahead = (Rb?.Velocity.Z ?? 0f) + DebrisAhead;
+        body.AddForce(new Vector3(side * DebrisSideways, 0f, MathF.Max(DebrisAhead, ahead)), ForceMode.VelocityChange);
+        body.AngularVelocity = new Vector3(6f, side * 3f, side * 8f);
         return copy;
     }
 }

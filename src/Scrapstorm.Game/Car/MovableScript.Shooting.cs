@@ -25,8 +25,14 @@ public sealed partial class MovableScript
     public const float AimedPush = 3f;
     /// <summary>The third gun fires along its barrel at this speed.</summary>
     public const float CannonPush = 60f;
+    /// <summary>Seconds the result panel waits after the result, while the destruction plays on.</summary>
+    public const float ResultBeat = 1f;
+    /// <summary>How far (units) the camera eases towards the building over the beat.</summary>
+    public const float ResultBeatPush = 1.5f;
 
     private Builds? _builds;
+    private int _shotCount;
+    private static readonly float[] ShotPitches = [1f, 0.93f, 1.06f, 0.97f, 1.1f, 0.9f, 1.03f];
     private readonly SceneObject?[] _volley = new SceneObject?[4];
 
     /// <summary>The target building of the level being played, if there is one.</summary>
@@ -77,10 +83,11 @@ public sealed partial class MovableScript
         }
         Runtime.Log.Info("COMPLETED");
         PlaySound(SoundID.Win);
-        UIManager.Instance?.UICreatePrefabs(UIPrefabNames.UILevelSuccess);
+        UIManager.Instance?.UICreatePrefabs(UIPrefabNames.UILevelSuccess, ResultBeat);
         GameManager.LevelFail = false;
         IsShooting = false;
         Enable = false;
+        EaseTowardsBuilding();
     }
 
     /// <summary>Time is up: every knocked piece is paid, and under half standing wins.</summary>
@@ -99,17 +106,26 @@ public sealed partial class MovableScript
             if (values.IsAlive()) values!.DeltaCoin = knocked;
             Runtime.Log.Info("COMPLETED");
             PlaySound(SoundID.Win);
-            UIManager.Instance?.UICreatePrefabs(UIPrefabNames.UILevelSuccess);
+            UIManager.Instance?.UICreatePrefabs(UIPrefabNames.UILevelSuccess, ResultBeat);
             GameManager.LevelFail = false;
         }
         else
         {
             Runtime.Log.Info("FAİL");
             PlaySound(SoundID.Fail);
-            FailLevel(report: false);
+            FailLevel(report: false, ResultBeat);
         }
         IsShooting = false;
         Enable = false;
+        EaseTowardsBuilding();
+    }
+
+    /// <summary>Over the beat before the result panel the camera drifts a little closer to what is left of the building.</summary>
+    private void EaseTowardsBuilding()
+    {
+        if (MainCamera is null) return;
+        var cam = MainCamera.Transform;
+        cam.TweenPosition(cam.Position + cam.Forward * ResultBeatPush, ResultBeat + 0.5f, Ease.OutQuad);
     }
 
     /// <summary>The timer text flashes red and swells during the last seconds.</summary>
@@ -189,6 +205,8 @@ public sealed partial class MovableScript
         if (ShootTimer < 1f)
         {
             Haptics.Pulse(HapticKind.LightImpact);
+            // One shot sound a volley, never quite the same twice running.
+            PlaySound(SoundID.Shot, ShotPitches[_shotCount++ % ShotPitches.Length]);
             var target = hit.Point;
             switch (s)
             {

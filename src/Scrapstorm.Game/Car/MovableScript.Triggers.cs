@@ -26,7 +26,7 @@ public sealed partial class MovableScript
             var values = AppValueController.Instance;
             if (values.IsAlive()) values!.CollectCount++;
             Haptics.Pulse(HapticKind.Selection);
-            PlaySound(SoundID.Pickup);
+            PlayPickupChirp();
             if (CollectParticle is not null)
             {
                 CollectParticle.Transform.Position = obj.Transform.Position;
@@ -53,7 +53,7 @@ public sealed partial class MovableScript
         if (layer == PhysicsLayers.Key && TrigerActive)
         {
             obj.SetActive(false);
-            PlaySound(SoundID.Pickup);
+            PlaySound(SoundID.Key);
             TrigerActive = false;
             var values = AppValueController.Instance;
             if (values.IsAlive())
@@ -67,15 +67,19 @@ public sealed partial class MovableScript
         if (layer == PhysicsLayers.FirePos) EnterFirePos(obj.Transform.Position.X);
         if (layer == PhysicsLayers.Down)
         {
-            // A fall shows the failed screen with no analytics event.
+            // A fall shows the failed screen with no analytics event, once the drop has been seen.
             PlaySound(SoundID.Fail);
-            FailLevel(report: false);
+            FailLevel(report: false, FallPanelDelay);
+            DropIntoPit();
         }
     }
 
-    /// <summary>Nose up, hold the pitch for a second, then level again.</summary>
-    private void JumpTilt() =>
+    /// <summary>Nose up, hold the pitch for a second, then level again; the car takes off over the ramp with a whoosh.</summary>
+    private void JumpTilt()
+    {
         Transform.TweenRotate(new Vector3(-15f, 0f, 0f), 0.4f, RotateMode.Fast).OnComplete(_holdPitch ??= HoldPitch);
+        TakeOff();
+    }
 
     // The ramp's steps, made once: a ramp is taken while driving.
     private Action? _holdPitch, _levelOut;

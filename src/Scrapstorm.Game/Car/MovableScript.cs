@@ -15,7 +15,7 @@ public sealed partial class MovableScript : Component
 
     /// <summary>Full turns a new part spins while it flies into place.</summary>
     public int RotateCount;
-    /// <summary>Kept for the scene data; nothing reads it.</summary>
+    /// <summary>Upward speed a ramp gives the car, units per second.</summary>
     public float JumpForce;
     /// <summary>Seconds a new part takes to fly to its place; its spin takes half of it.</summary>
     public float Duration;
@@ -57,7 +57,7 @@ public sealed partial class MovableScript : Component
     /// <summary>The firing-zone camera swing is running.</summary>
     public static bool IsCameraMove;
 
-    /// <summary>Kept for the scene data; nothing sets it.</summary>
+    /// <summary>In the air after a ramp, until it lands.</summary>
     public bool IsJumping;
     /// <summary>Admits one pickup, coin or key between two frame steps.</summary>
     public bool TrigerActive;
@@ -148,6 +148,8 @@ public sealed partial class MovableScript : Component
             }
         }
         Rb = GetComponent<Rigidbody>();
+        FindStageRenderers();
+        RecordAimRest();
     }
 
     protected override void OnUpdate()
@@ -159,6 +161,8 @@ public sealed partial class MovableScript : Component
         CarMove();
         CarRotate();
         StandStillCheck();
+        LandingCheck();
+        UpdateStageBodies();
     }
 
     protected override void OnDestroyed() => _coins.Teardown();
@@ -300,6 +304,8 @@ public sealed partial class MovableScript : Component
             Rb.Drag = 0f;
         }
         AfkTime = 0f;
+        IsJumping = false;
+        ResetPickupChain();
         TransformationIndex = 0;
         CarItemsIndex = 0;
         // The base car starts each level with its own collider, not the grown one of the last level.
@@ -327,6 +333,9 @@ public sealed partial class MovableScript : Component
             MainCar.Transform.LocalScale = Vector3.One;
             MainCar.SetActive(true);
         }
+        UprightBaseCar();
+        foreach (var flight in _flights.Values) flight.InAir = false;
+        ResetAim();
     }
 
     private void KillPoseTweens()
@@ -361,12 +370,12 @@ public sealed partial class MovableScript : Component
     }
 
     /// <summary>
-    /// The one way a level is lost: the failed screen, the Fail event where this loss reports one, the failure
-    /// flags, and the car stopped with the level latched.
+    /// The one way a level is lost: the failed screen (entering <paramref name="entranceDelay"/> seconds later), the
+    /// Fail event where this loss reports one, the failure flags, and the car stopped with the level latched.
     /// </summary>
-    private void FailLevel(bool report)
+    private void FailLevel(bool report, float entranceDelay = 0f)
     {
-        UIManager.Instance?.UICreatePrefabs(UIPrefabNames.UILevelFail);
+        UIManager.Instance?.UICreatePrefabs(UIPrefabNames.UILevelFail, entranceDelay);
         var levels = LevelController.Instance;
         if (report && levels.IsAlive())
             GamePlatform.Of(Runtime).Analytics.ProgressionEvent(ProgressionStatus.Fail, LevelController.LevelText(levels!.CurrentLevelIndex));

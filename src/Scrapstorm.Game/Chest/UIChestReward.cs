@@ -31,6 +31,8 @@ public sealed class UIChestReward : Component
     public Vector3 EndScale = Vector3.Zero;
     public float ScaleDuration = 0.3f;
     public Button? BackButton;
+    /// <summary>Says so over the key advert button when no video is ready.</summary>
+    public AdvertNote? NoVideoNote;
     public int KeyCountFor;
     public SceneObject[] KeyObject = [];
     public int[] Rewards = [];
@@ -113,7 +115,7 @@ public sealed class UIChestReward : Component
             PlaySound(SoundID.Coin);
             coins?.SetRewardButton();
         }
-        PlaySound(SoundID.Pickup);
+        PlaySound(SoundID.ChestOpen);
         if (closed is not null) closed.TweenScale(EndScale, ScaleDuration).OnComplete(Reveal);
         else Reveal();
 
@@ -160,7 +162,7 @@ public sealed class UIChestReward : Component
     public void SetADSRewardCoinButton()
     {
         var ads = AdsManager.Instance;
-        if (ads.IsAlive()) ads!.ShowAdReward(ads.reward3xKey);
+        if (ads.IsAlive()) AdvertNote.Request(ads!.reward3xKey, NoVideoNote);
     }
 
     /// <summary>

@@ -18,7 +18,7 @@ public static class UIChestRewardLayout
         UIBuilder.Rect(root).Stretch();
         root.AddComponent<Image>().Color = UIStoreLayout.Backdrop;
         var chest = root.AddComponent<UIChestReward>();
-        root.AddComponent<PanelAnimation>();
+        UIBuilder.ScreenAnimation(root);
         UIBuilder.Fill(root, "Glow", P(ColorPalette.LightBlue).WithAlpha(0.22f), Sprite.Circle, -200f).RaycastTarget = false;
 
         chest.LootRewardsText = UIBuilder.Label(root, "LootRewardsText", "OPEN THE BOXES!", 100, P(ColorPalette.Yellow));
@@ -59,9 +59,11 @@ public static class UIChestRewardLayout
 
         UIBuilder.Button(root, "RandomButton", "OPEN ALL", new Vector2(0f, 1f), new Vector2(40, -150), new Vector2(480, 170), P(ColorPalette.Green), chest.SetUnlockRandomButton, 64);
         var advert = UIBuilder.Button(root, "AdvertButton", "+3 KEYS", new Vector2(1f, 1f), new Vector2(-40, -150), new Vector2(480, 170), P(ColorPalette.Orange), chest.SetADSRewardCoinButton, 64);
+        chest.NoVideoNote = UIBuilder.AdvertNote(advert.SceneObject);
+        UIBuilder.Rect(chest.NoVideoNote.SceneObject).Place(new Vector2(1f, 0f), new Vector2(-310, -70), new Vector2(620, 96));
         var tag = UIBuilder.Panel(advert.SceneObject, "VideoTag", new Vector2(1f, 0f), new Vector2(10, -30), new Vector2(110, 64), Color.White, Sprite.Pill);
         tag.RaycastTarget = false;
-        UIBuilder.Label(tag.SceneObject, "VideoText", "AD", 44, P(ColorPalette.Orange), Color.White);
+        UIBuilder.Label(tag.SceneObject, "VideoText", "AD", 44, UIBuilder.Ink, Color.White);
         chest.BackButton = UIBuilder.Button(root, "BackButton", "BACK", new Vector2(0f, 0f), new Vector2(40, 60), new Vector2(260, 110), P(ColorPalette.GreyBlue), chest.SetBackButton, 52);
 
         chest.BlockImage = UIBuilder.Fill(root, "BlockImage", Color.Clear);

@@ -9,6 +9,8 @@ public static class GameScene
     public const string Name = "Game";
     public const string PlayerTag = "Player";
     public static readonly Vector3 CameraStart = new(0f, 6f, -9f);
+    /// <summary>The main camera's vertical field of view, degrees.</summary>
+    public const float FieldOfView = 60f;
 
     public static void Build(Scene scene, GameContent content)
     {
@@ -39,7 +41,7 @@ public static class GameScene
         camera.Tag = "MainCamera";
         camera.Transform.Position = CameraStart;
         camera.Transform.LocalEulerAngles = new Vector3(24f, 0f, 0f);
-        camera.AddComponent<Camera>().FieldOfView = 60f;
+        camera.AddComponent<Camera>().FieldOfView = FieldOfView;
         camera.AddComponent<CameraFollow>().Target = car.Transform;
         camera.AddComponent<CameraShake>();
 

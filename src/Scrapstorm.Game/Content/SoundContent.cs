@@ -23,10 +23,19 @@ public static class SoundContent
         (SoundID.Explosion, "Explosion", 0.9f),
         (SoundID.Win, "Win", 0.9f),
         (SoundID.Fail, "Fail", 0.9f),
+        (SoundID.StageUp, "StageUp", 0.85f),
+        (SoundID.Key, "Key", 0.8f),
+        (SoundID.CoinTick, "CoinTick", 0.45f),
+        (SoundID.RampTakeOff, "RampTakeOff", 0.8f),
+        (SoundID.RampLanding, "RampLanding", 0.9f),
+        (SoundID.RouletteReveal, "RouletteReveal", 0.9f),
+        (SoundID.ChestOpen, "ChestOpen", 0.85f),
+        (SoundID.Impact, "Impact", 0.75f),
+        (SoundID.CameraWhoosh, "CameraWhoosh", 0.7f),
     ];
 
-    /// <summary>Effect players made at start: a pickup, a coin, a hit and the shots overlapping, with room to spare.</summary>
-    public const int EffectPlayers = 8;
+    /// <summary>Effect players made at start: a pickup, a coin and its ticks, a hit and the shots overlapping, with room to spare.</summary>
+    public const int EffectPlayers = 12;
 
     public static readonly (string Clip, float Volume)[] Playlist =
     [
@@ -77,6 +86,15 @@ public static class SoundContent
         Effect("Explosion", Explosion());
         Effect("Win", Jingle([72, 76, 79, 84], 0.12f, 0.5f));
         Effect("Fail", Jingle([67, 63, 60, 55], 0.18f, 0.45f));
+        Effect("StageUp", StageUp());
+        Effect("Key", Key());
+        Effect("CoinTick", CoinTick());
+        Effect("RampTakeOff", Whoosh(0.5f));
+        Effect("RampLanding", Thump());
+        Effect("RouletteReveal", Jingle([72, 79, 84, 88], 0.07f, 0.55f));
+        Effect("ChestOpen", ChestOpen());
+        Effect("Impact", Impact());
+        Effect("CameraWhoosh", Whoosh(0.9f));
         all[MusicFolder + "/ScrapyardRun"] = AudioClip.FromSamples("ScrapyardRun", Tune(ScrapyardRun, 138f), SampleRate);
         all[MusicFolder + "/BoltRush"] = AudioClip.FromSamples("BoltRush", Tune(BoltRush, 150f), SampleRate);
         return all;
@@ -169,6 +187,127 @@ public static class SoundContent
             float k = 0.5f * MathF.Exp(-t * 3f) + 0.02f;
             low += k * (n.Next() - low);
             s[i] = 0.9f * low * MathF.Exp(-t * 3.5f);
+        }
+        return s;
+    }
+
+    /// <summary>A rising sweep under a climbing arpeggio: the car steps up a stage.</summary>
+    private static float[] StageUp()
+    {
+        var s = Buffer(0.7f);
+        int[] notes = [60, 64, 67, 72, 76, 79];
+        float sweep = 0f;
+        for (int i = 0; i < s.Length; i++)
+        {
+            float t = i / (float)SampleRate;
+            sweep += (220f + 900f * t / 0.7f) / SampleRate;
+            int k = Math.Min(notes.Length - 1, (int)(t / 0.07f));
+            float nt = t - k * 0.07f;
+            float note = Square(Hz(notes[k]) * t) * MathF.Exp(-nt * 18f);
+            s[i] = (0.22f * Triangle(sweep) + 0.2f * note) * MathF.Min(1f, (0.7f - t) * 8f);
+        }
+        return s;
+    }
+
+    /// <summary>Two bell strikes, a fifth apart, with inharmonic partials: a key.</summary>
+    private static float[] Key()
+    {
+        var s = Buffer(0.55f);
+        for (int i = 0; i < s.Length; i++)
+        {
+            float t = i / (float)SampleRate;
+            float v = Bell(Hz(88), t);
+            if (t > 0.09f) v += Bell(Hz(95), t - 0.09f);
+            s[i] = 0.3f * v;
+        }
+        return s;
+    }
+
+    private static float Bell(float f, float t) =>
+        (MathF.Sin(MathF.Tau * f * t) + 0.5f * MathF.Sin(MathF.Tau * f * 2.76f * t) + 0.25f * MathF.Sin(MathF.Tau * f * 5.4f * t)) * MathF.Exp(-t * 9f);
+
+    /// <summary>A short bright tick: a coin lands on the counter.</summary>
+    private static float[] CoinTick()
+    {
+        var s = Buffer(0.06f);
+        for (int i = 0; i < s.Length; i++)
+        {
+            float t = i / (float)SampleRate;
+            s[i] = 0.5f * (MathF.Sin(MathF.Tau * 2600f * t) + 0.4f * MathF.Sin(MathF.Tau * 3900f * t)) * MathF.Exp(-t * 70f);
+        }
+        return s;
+    }
+
+    /// <summary>Noise through a filter that opens and closes as the pitch of the rush rises: the car takes off, the camera swings.</summary>
+    private static float[] Whoosh(float seconds)
+    {
+        var s = Buffer(seconds);
+        var n = new Noise(53);
+        float low = 0f, band = 0f;
+        for (int i = 0; i < s.Length; i++)
+        {
+            float t = i / (float)SampleRate, x = t / seconds;
+            float k = 0.04f + 0.3f * x;
+            low += k * (n.Next() - low);
+            band += 0.5f * (low - band);
+            float env = MathF.Sin(MathF.PI * x) * MathF.Sin(MathF.PI * x);
+            s[i] = 1.6f * (low - band * 0.5f) * env;
+        }
+        return s;
+    }
+
+    /// <summary>A hard knock with a crumbly tail: a block of the building is hit loose.</summary>
+    private static float[] Impact()
+    {
+        var s = Buffer(0.18f);
+        var n = new Noise(71);
+        float low = 0f;
+        for (int i = 0; i < s.Length; i++)
+        {
+            float t = i / (float)SampleRate;
+            low += 0.25f * (n.Next() - low);
+            float knock = MathF.Sin(MathF.Tau * (260f - 700f * t) * t) * MathF.Exp(-t * 38f);
+            s[i] = 0.6f * knock + 0.7f * low * MathF.Exp(-t * 22f);
+        }
+        return s;
+    }
+
+    /// <summary>A low body blow with a little grit: the car lands.</summary>
+    private static float[] Thump()
+    {
+        var s = Buffer(0.35f);
+        var n = new Noise(61);
+        float low = 0f;
+        for (int i = 0; i < s.Length; i++)
+        {
+            float t = i / (float)SampleRate;
+            low += 0.08f * (n.Next() - low);
+            float body = MathF.Sin(MathF.Tau * (90f - 120f * t) * t) * MathF.Exp(-t * 14f);
+            s[i] = 0.75f * body + 0.6f * low * MathF.Exp(-t * 20f);
+        }
+        return s;
+    }
+
+    /// <summary>A creak that rises into a pop and a sparkle: a chest box opens.</summary>
+    private static float[] ChestOpen()
+    {
+        var s = Buffer(0.6f);
+        float phase = 0f;
+        for (int i = 0; i < s.Length; i++)
+        {
+            float t = i / (float)SampleRate;
+            float v = 0f;
+            if (t < 0.22f)
+            {
+                phase += (160f + 500f * t) / SampleRate;
+                v += 0.25f * Square(phase) * (1f + 0.5f * MathF.Sin(MathF.Tau * 30f * t)) * (t / 0.22f);
+            }
+            else
+            {
+                float u = t - 0.22f;
+                v += 0.28f * (Triangle(Hz(84) * u) + 0.6f * Triangle(Hz(91) * u)) * MathF.Exp(-u * 7f);
+            }
+            s[i] = v;
         }
         return s;
     }

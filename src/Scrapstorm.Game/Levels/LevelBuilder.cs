@@ -60,7 +60,8 @@ public static class LevelBuilder
     private static readonly Color Hazard = Color.FromBytes(255, 206, 40);
     private static readonly Color HazardDark = Color.FromBytes(40, 40, 52);
     private static readonly Color Pit = Color.FromBytes(22, 20, 40);
-    private static readonly Color PitWall = Color.FromBytes(70, 56, 60);
+    private static readonly Color PitWall = Color.FromBytes(96, 78, 74);
+    private static readonly Color PitWallDark = Color.FromBytes(58, 46, 50);
     private static readonly Color WallFace = Color.FromBytes(226, 230, 240);
     private static readonly Color WallStripe = Color.FromBytes(46, 120, 255);
     private static readonly Color ZonePad = Color.FromBytes(255, 140, 40);
@@ -157,6 +158,7 @@ public static class LevelBuilder
         // The building and the movers stand on the plaza, one seam step below the firing-zone pad.
         float plazaTop = -(slabs + 1) * SeamStep;
         BuildBuilding(root, file.Building, plazaTop, file.Theme);
+        BuildBackstop(root, file.Building, plazaTop, file.Theme);
         if (file.Movers.Count > 0)
         {
             var movers = Node(root, "Movers", Vector3.Zero);
@@ -175,14 +177,19 @@ public static class LevelBuilder
         var groundSize = new Vector3(GroundWidth, 0.2f, to - from);
         var groundAt = new Vector3(0f, -RoadThickness - 0.1f, (from + to) / 2f);
         var groundColor = ThemeLook.Of(file.Theme).Ground;
-        var ground = Visual(root, "Ground", groundAt, groundSize, groundColor);
+        var ground = Node(root, "Ground", groundAt);
+        // The land is laid in pieces round the pits, so each pit is a hole going down, not a patch painted on it.
+        foreach (var (x0, x1, z0, z1) in LandPieces(file, groundAt, groundSize))
+        {
+            var piece = Visual(ground, "GroundPiece", new Vector3((x0 + x1) / 2f - groundAt.X, 0f, (z0 + z1) / 2f - groundAt.Z), new Vector3(x1 - x0, groundSize.Y, z1 - z0), groundColor);
+            piece.AddComponent<StoreTint>().Part = StoreTintPart.Ground;
+        }
         // Aprons carry the ground on into the fog, so even the widest play area shows no edge of the world. Fog is
         // worked out at the corners of a face: separate pieces keep the ground near the road as clear as it was,
         // and meet it without a seam, sharing its corners. A map from the store paints them with the ground.
         foreach (float side in new[] { -1f, 1f })
             Visual(ground, "GroundApron", new Vector3(side * (GroundWidth + ApronWidth) / 2f, 0f, 0f), groundSize with { X = ApronWidth }, groundColor)
                 .AddComponent<StoreTint>().Part = StoreTintPart.Ground;
-        ground.AddComponent<StoreTint>().Part = StoreTintPart.Ground;
     }
 
     // ---- road, walls, gaps ---------------------------------------------------------------------
@@ -259,8 +266,44 @@ public static class LevelBuilder
     public static float LongestCar => MovableScript.LongestLength;
     /// <summary>Reach of the car's side probes for markers that end steering.</summary>
     public const float JumpProbeReach = MovableScript.JumpProbeLength;
-    /// <summary>World height of the middle of a pit's dark mouth: above the ground's top (−0.4), below every road top.</summary>
-    private const float PitMouthY = -0.36f;
+    /// <summary>World height of the top of the land round the road.</summary>
+    public const float LandTop = -RoadThickness;
+    /// <summary>How far below the land a pit's dark floor lies.</summary>
+    public const float PitDepth = 7f;
+
+    /// <summary>Where the holes of a gap's pits are cut in the land: x and z ranges in level space.</summary>
+    public static IEnumerable<(float X0, float X1, float Z0, float Z1)> PitHoles(GapSpec g)
+    {
+        var sides = g.Side == Side.Both ? new[] { -1f, 1f } : new[] { g.Side == Side.Left ? -1f : 1f };
+        float rim = g.Edge + WidestCarHalf + JumpProbeReach;
+        foreach (float s in sides)
+        {
+            float inner = g.Edge * s, outer = (rim + 0.6f) * s;
+            yield return (MathF.Min(inner, outer), MathF.Max(inner, outer), g.Z, g.Z + g.Length);
+        }
+    }
+
+    /// <summary>The land as rectangles that leave every pit's hole open.</summary>
+    private static List<(float X0, float X1, float Z0, float Z1)> LandPieces(LevelFile file, Vector3 at, Vector3 size)
+    {
+        float xMin = at.X - size.X / 2f, xMax = at.X + size.X / 2f, zMin = at.Z - size.Z / 2f, zMax = at.Z + size.Z / 2f;
+        var holes = file.Gaps.SelectMany(PitHoles).ToList();
+        var cuts = holes.SelectMany(h => new[] { h.Z0, h.Z1 }).Append(zMin).Append(zMax).Where(z => z >= zMin && z <= zMax).Distinct().Order().ToList();
+        var pieces = new List<(float, float, float, float)>();
+        for (int i = 0; i + 1 < cuts.Count; i++)
+        {
+            float za = cuts[i], zb = cuts[i + 1];
+            if (zb - za < 1e-3f) continue;
+            float x = xMin;
+            foreach (var h in holes.Where(h => h.Z0 <= za + 1e-4f && h.Z1 >= zb - 1e-4f).OrderBy(h => h.X0))
+            {
+                if (h.X0 > x + 1e-3f) pieces.Add((x, h.X0, za, zb));
+                x = MathF.Max(x, h.X1);
+            }
+            if (xMax > x + 1e-3f) pieces.Add((x, xMax, za, zb));
+        }
+        return pieces;
+    }
 
     /// <summary>Top of a fall volume below the road beside its pit: a car that drops this far is caught before its nose meets the pit's far edge.</summary>
     public const float FallVolumeTop = -0.5f;
@@ -277,15 +320,20 @@ public static class LevelBuilder
         // Laid at the height of the road beside the pit.
         var gap = Node(root, $"Gap {index}", new Vector3(0f, roadTop, g.Z + g.Length / 2f));
         var sides = g.Side == Side.Both ? new[] { -1f, 1f } : new[] { g.Side == Side.Left ? -1f : 1f };
+        float land = LandTop - roadTop, floor = land - PitDepth;
         float rim = g.Edge + WidestCarHalf + JumpProbeReach;
         float markerLength = g.Length - LongestCar / 2f - 0.5f;
         foreach (float s in sides)
         {
             float inner = g.Edge * s, outer = (rim + 0.6f) * s;
             float cx = (inner + outer) / 2f, w = MathF.Abs(outer - inner);
-            // The dark mouth of the pit lies at one height whatever the road's seam steps, just over the ground.
-            Visual(gap, "Pit", new Vector3(cx, PitMouthY - roadTop, 0f), new Vector3(w, 0.1f, g.Length), Pit);
-            Visual(gap, "PitWall", new Vector3(inner - s * 0.1f, -2.2f, 0f), new Vector3(0.2f, 3.6f, g.Length), PitWall);
+            // A hole in the land: walls going down on all four sides, lighter at the road's side, to a dark floor.
+            Visual(gap, "Pit", new Vector3(cx, floor, 0f), new Vector3(w, 0.2f, g.Length), Pit);
+            float mid = (land + floor) / 2f;
+            Visual(gap, "PitWall", new Vector3(inner, mid, 0f), new Vector3(0.2f, PitDepth, g.Length), PitWall);
+            Visual(gap, "PitWall", new Vector3(outer, mid, 0f), new Vector3(0.2f, PitDepth, g.Length), PitWallDark);
+            Visual(gap, "PitWall", new Vector3(cx, mid, -g.Length / 2f), new Vector3(w, PitDepth, 0.2f), PitWallDark);
+            Visual(gap, "PitWall", new Vector3(cx, mid, g.Length / 2f), new Vector3(w, PitDepth, 0.2f), PitWall);
             // Yellow-and-black warning along the cut edge of the road.
             for (float z = -g.Length / 2f; z < g.Length / 2f - 0.1f; z += 1f)
             {
@@ -360,8 +408,49 @@ public static class LevelBuilder
 
         float plazaStart = zone.Z + zone.Length, plazaEnd = buildingZ + PlazaBeyond;
         var plaza = Visual(root, "Plaza", new Vector3(0f, -RoadThickness / 2f - (slabsBefore + 1) * SeamStep, (plazaStart + plazaEnd) / 2f), new Vector3(36f, RoadThickness, plazaEnd - plazaStart), Plaza);
-        Solid(plaza, new Vector3(36f, RoadThickness, plazaEnd - plazaStart), PhysicsLayers.Ground);
+        // The plaza is the backstop's floor: an aim that dips below the building still lands somewhere.
+        Solid(plaza, new Vector3(36f, RoadThickness, plazaEnd - plazaStart), PhysicsLayers.Aim);
     }
+
+    /// <summary>Room between the building's back and the backstop wall, so knocked pieces fall clear of it.</summary>
+    public const float BackstopGap = 6f;
+    public const float BackstopWidth = 44f, BackstopHeight = 14f, BackstopThickness = 2f;
+
+    /// <summary>
+    /// A wall of stacked concrete panels behind the building, on the aim layer, so that within the aim's whole reach
+    /// the ray lands somewhere and the marker always shows where the guns point. Muted, so the building stands out.
+    /// </summary>
+    private static void BuildBackstop(SceneObject root, BuildingSpec b, float groundY, LevelTheme theme)
+    {
+        var (_, hi) = BuildingSpec.Extent(b.Groups);
+        var size = new Vector3(BackstopWidth, BackstopHeight, BackstopThickness);
+        var wall = Node(root, "Backstop", new Vector3(0f, groundY + BackstopHeight / 2f, b.Z + hi.Z + BackstopGap + BackstopThickness / 2f));
+        wall.Layer = PhysicsLayers.Layer(PhysicsLayers.Aim);
+        wall.AddComponent<BoxCollider>().Size = size;
+        var (light, dark) = BackstopColors(theme);
+        const int Rows = 4, Columns = 6;
+        // Mortar behind the panels, so their joints read as dark lines rather than slits onto the sky.
+        Visual(wall, "Mortar", new Vector3(0f, 0f, 0.1f), new Vector3(BackstopWidth, BackstopHeight, BackstopThickness * 0.9f), UIBuilder.Darker(dark, 0.6f));
+        var panel = new Vector3(BackstopWidth / Columns, BackstopHeight / Rows, BackstopThickness);
+        for (int r = 0; r < Rows; r++)
+            for (int c = 0; c < Columns; c++)
+            {
+                var at = new Vector3((c - (Columns - 1) / 2f) * panel.X, (r - (Rows - 1) / 2f) * panel.Y, 0f);
+                Visual(wall, "Panel", at, panel * new Vector3(0.97f, 0.94f, 1f), ((r + c) & 1) == 0 ? light : dark);
+            }
+        Visual(wall, "Cap", new Vector3(0f, BackstopHeight / 2f + 0.2f, 0f), new Vector3(BackstopWidth + 0.4f, 0.4f, BackstopThickness + 0.4f), Hazard);
+    }
+
+    private static (Color Light, Color Dark) BackstopColors(LevelTheme theme) => theme switch
+    {
+        LevelTheme.Desert => (Color.FromBytes(196, 170, 132), Color.FromBytes(176, 150, 114)),
+        LevelTheme.Sunset => (Color.FromBytes(150, 130, 150), Color.FromBytes(128, 110, 132)),
+        LevelTheme.Snow => (Color.FromBytes(176, 190, 206), Color.FromBytes(154, 168, 186)),
+        LevelTheme.Autumn => (Color.FromBytes(176, 156, 130), Color.FromBytes(156, 136, 112)),
+        LevelTheme.Night => (Color.FromBytes(90, 96, 130), Color.FromBytes(74, 80, 112)),
+        LevelTheme.Volcano => (Color.FromBytes(110, 96, 100), Color.FromBytes(92, 80, 86)),
+        _ => (Color.FromBytes(160, 170, 180), Color.FromBytes(138, 148, 160)),
+    };
 
     private static void BuildBuilding(SceneObject root, BuildingSpec b, float groundY, LevelTheme theme)
     {
@@ -442,7 +531,7 @@ public static class LevelBuilder
     private static void Ramp(SceneObject root, RampSpec r, int index)
     {
         var o = Node(root, $"Ramp {index}", new Vector3(r.X, 0f, r.Z));
-        const float Height = 0.6f, Length = 3f;
+        const float Height = 0.9f, Length = 3.2f;
         var wedge = Visual(o, "Wedge", new Vector3(0f, Height / 2f, 0f), new Vector3(r.Width, Height, Length), RampFace, PrimitiveShape.Wedge);
         // Dark bands across the slope and dark cheeks, so the ramp reads from behind the car.
         float slope = MathF.Atan2(Height, Length) * MathUtil.Rad2Deg;

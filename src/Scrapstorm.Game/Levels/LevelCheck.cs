@@ -74,7 +74,7 @@ public static class LevelCheck
     /// <summary>The table as printed by the executable: a header, one row per file, and a closing line (or two).</summary>
     public static string Format(IReadOnlyList<LevelCheckRow> rows, IReadOnlyList<int> stagePartCounts, string directory)
     {
-        string[] head = ["file", "name", "theme", "length", "pickups", "best stage", "shoots", "coins", "keys", "obstacles", "ramps", "gaps", "pieces", "movers", "won"];
+        string[] head = ["file", "name", "theme", "length", "pickups", "best stage", "shoots", "coins", "keys", "obstacles", "ramps", "gaps", "pieces", "building z", "movers", "won"];
         var cells = new List<string[]>();
         foreach (var row in rows)
         {
@@ -85,7 +85,7 @@ public static class LevelCheck
                 row.FileName, SafeFile.Printable(l.Name), l.Theme.ToString().ToLowerInvariant(), Num(l.Track.Length), Num(l.Pickups.Count), $"{r.Stage} ({r.Parts}/{r.StagePartCount})",
                 r.ArmedStage < 0 ? "no" : $"stage {r.ArmedStage}",
                 Num(l.Coins.Count), Num(l.Keys.Count), Num(l.Obstacles.Count), Num(l.Ramps.Count), Num(l.Gaps.Count),
-                Num(l.BuildingPieces), Num(l.Movers.Count),
+                Num(l.BuildingPieces), Num(l.Building.Z), Num(l.Movers.Count),
                 t is null ? "-" : $"{t.Wins}/{t.Runs}" + (t.Flag is { } flag ? $"  {flag.ToUpperInvariant()}" : "")]);
         }
         var width = new int[head.Length];

@@ -29,7 +29,9 @@ namespace Scrapstorm.Game;
 ///                                                // at most 3 pits, not overlapping
 ///   "firingZone": { "z": 150, "length": 12, "x": 0 },          // required; z from track.length to 30 past it,
 ///                                                // length 6 to 40; the car slides to x (default 0) and stops
-///   "building": { "z": 178, "groups": [                         // required; z past the firing zone's end
+///   "building": { "z": 178, "groups": [                         // required; z past the firing zone's end, or
+///                                                // left out: then the building stands where the shooting view
+///                                                // frames it (see ShotFraming), which is what a level should do
 ///       { "at": [0, 0, 0], "count": [3, 4, 2], "piece": [1.2, 1, 1.2], "color": "red" },
 ///       { "at": [0, 4, 0], "count": [5, 3, 5], "shape": "pyramid", "piece": [0.8, 0.5, 0.8], "color": "roof" },
 ///       { "at": [0, 0, 3], "rows": ["#####", "#.#.#", "#####"], "depth": 1, "piece": [1.2, 1, 0.5] } ] },
@@ -97,7 +99,22 @@ public sealed record RampSpec(float X, float Z, float Width);
 /// <summary>A pit from <paramref name="Z"/> for <paramref name="Length"/>; <paramref name="Edge"/> is its inner edge's distance from the centre line.</summary>
 public sealed record GapSpec(Side Side, float Z, float Length, float Edge);
 public sealed record FiringZoneSpec(float Z, float Length, float X);
-public sealed record BuildingSpec(float Z, IReadOnlyList<BuildingGroupSpec> Groups);
+public sealed record BuildingSpec(float Z, IReadOnlyList<BuildingGroupSpec> Groups)
+{
+    /// <summary>The box the groups fill, from the building's spot (its foot at y 0).</summary>
+    public static (Vector3 Min, Vector3 Max) Extent(IReadOnlyList<BuildingGroupSpec> groups)
+    {
+        var lo = new Vector3(float.MaxValue);
+        var hi = new Vector3(float.MinValue);
+        foreach (var g in groups)
+        {
+            var half = new Vector3(g.CountX * g.Piece.X, 0f, g.CountZ * g.Piece.Z) / 2f;
+            lo = Vector3.Min(lo, g.At - half);
+            hi = Vector3.Max(hi, g.At + half + new Vector3(0f, g.CountY * g.Piece.Y, 0f));
+        }
+        return (lo, hi);
+    }
+}
 /// <summary>
 /// A box of count x × y × z cells of size <paramref name="Piece"/>, filled as <paramref name="Shape"/> says:
 /// <paramref name="At"/> is its bottom centre relative to the building's spot. <paramref name="Color"/> is a colour

@@ -12,7 +12,7 @@ namespace Scrapstorm.Game;
 /// stand in the driving corridor (a car wedged against one never counts as standing, so the level never ends),
 /// a road too narrow for the biggest car without walls to hold it, and sizes that are zero or negative.
 /// </summary>
-public static class LevelLoader
+public static partial class LevelLoader
 {
     /// <summary>The fewest level templates the game runs with: every fifth level needs a fifth slot.</summary>
     public const int MinimumLevels = LevelController.FifthSlot;
@@ -85,10 +85,15 @@ public static class LevelLoader
         try { doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }); }
         catch (JsonException e)
         {
-            throw new ContentException($"level file {fileName}: not valid JSON (line {e.LineNumber + 1}: {e.Message})");
+            // The parser's own text ends with its zero-based place ("LineNumber: 6 | ..."): say the line once, counted from 1.
+            string why = JsonPlace().Replace(e.Message, "");
+            throw new ContentException($"level file {fileName}: not valid JSON (line {e.LineNumber + 1}: {why})");
         }
         using (doc)
         {
+            // The parser keeps the last of two equal keys without a word: a second value would silently win.
+            if (FirstDuplicate(json) is var (field, line))
+                throw new ContentException($"level file {fileName}: field '{field}' is given twice (the second at line {line})");
             var r = new Reader(fileName);
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object) throw r.Fault("(top level)", "must be a JSON object");
@@ -164,10 +169,13 @@ public static class LevelLoader
 
             var bo = r.Object(root, "", "building");
             r.Only(bo, "building.", "z", "groups");
-            float buildingZ = r.Number(bo, "building.", "z", above: zoneEnd, max: zoneEnd + MaximumBuildingDistance, why: $"past the firing zone's end (z {zoneEnd}) and at most {MaximumBuildingDistance} beyond it");
+            float? givenZ = bo.TryGetProperty("z", out _)
+                ? r.Number(bo, "building.", "z", above: zoneEnd, max: zoneEnd + MaximumBuildingDistance, why: $"past the firing zone's end (z {zoneEnd}) and at most {MaximumBuildingDistance} beyond it")
+                : null;
             var groups = r.List(bo, "groups", (e, p) => Group(r, e, p), "building.");
             if (groups.Count == 0) throw r.Fault("building.groups", "is missing or empty: the shooting phase needs pieces to knock off");
-            var building = new BuildingSpec(buildingZ, groups);
+            // Left open, the building stands where the shooting view frames it.
+            var building = new BuildingSpec(givenZ ?? ShotFraming.FramedBuildingZ(zone, groups), groups);
             int pieces = groups.Sum(BuildingLayout.Count);
             if (pieces > MaximumBuildingPieces)
                 throw r.Fault("building.groups", $"hold {pieces} pieces; a building has at most {MaximumBuildingPieces}, so shooting it stays smooth");
@@ -290,6 +298,46 @@ public static class LevelLoader
         string.Create(CultureInfo.InvariantCulture, $"[{s.X}, {s.Y}, {s.Z}] at ({s.Centre.X:0.##}, {s.Centre.Y:0.##}, {s.Centre.Z:0.##})");
 
     /// <summary>Reads typed fields, and names the file and the field path in every fault.</summary>
+    [System.Text.RegularExpressions.GeneratedRegex(@"\s*LineNumber: \d+ \| BytePositionInLine: \d+\.$")]
+    private static partial System.Text.RegularExpressions.Regex JsonPlace();
+
+    /// <summary>The first key given twice in one object, as a field path (as the messages name fields), with its line; null when there is none.</summary>
+    private static (string Field, int Line)? FirstDuplicate(string json)
+    {
+        var utf8 = System.Text.Encoding.UTF8.GetBytes(json);
+        var reader = new Utf8JsonReader(utf8, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        // One entry per open object or list: its path, the keys seen in it (objects) and the next index (lists).
+        var open = new Stack<(string Path, HashSet<string>? Keys, int Next)>();
+        string name = "";
+        string PathOfValue()
+        {
+            if (open.Count == 0) return "";
+            var (path, keys, next) = open.Pop();
+            open.Push((path, keys, next + 1));
+            return keys is not null ? (path.Length == 0 ? name : path + "." + name) : $"{path}[{next}]";
+        }
+        while (reader.Read())
+        {
+            switch (reader.TokenType)
+            {
+                case JsonTokenType.PropertyName:
+                    name = reader.GetString()!;
+                    if (!open.Peek().Keys!.Add(name))
+                    {
+                        string parent = open.Peek().Path;
+                        int line = 1 + utf8.AsSpan(0, (int)reader.TokenStartIndex).Count((byte)'\n');
+                        return (parent.Length == 0 ? name : parent + "." + name, line);
+                    }
+                    break;
+                case JsonTokenType.StartObject: open.Push((PathOfValue(), new HashSet<string>(StringComparer.Ordinal), 0)); break;
+                case JsonTokenType.StartArray: open.Push((PathOfValue(), null, 0)); break;
+                case JsonTokenType.EndObject or JsonTokenType.EndArray: open.Pop(); break;
+                default: PathOfValue(); break;
+            }
+        }
+        return null;
+    }
+
     private sealed class Reader(string file)
     {
         public ContentException Fault(string field, string problem) => new($"level file {file}: field '{field}' {problem}");

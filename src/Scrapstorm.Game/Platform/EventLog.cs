@@ -12,6 +12,9 @@ namespace Scrapstorm.Game;
 /// </summary>
 public sealed class EventLog
 {
+    /// <summary>The analytics file's name in the data folder.</summary>
+    public const string FileName = "analytics.jsonl";
+
     /// <summary>The default bound on the file's size: some tens of thousands of events.</summary>
     public const long DefaultMaxBytes = 4 << 20;
 
@@ -53,8 +56,15 @@ public sealed class EventLog
         {
             if (_size < 0) _size = File.Exists(_path) ? new FileInfo(_path).Length : 0;
             if (_size >= MaxBytes && FileRotation.RotateIfFull(_path, MaxBytes)) _size = 0;
-            File.AppendAllText(_path, line + "\n");
-            _size += Encoding.UTF8.GetByteCount(line) + 1;
+            var bytes = Encoding.UTF8.GetBytes(line + "\n");
+            bool removedLink;
+            // Never through a link planted at the name: the lines would land outside the folder.
+            using (var file = SafeFile.OpenForWriting(_path, append: true, out removedLink))
+            {
+                file.Write(bytes);
+                _size = file.Length;
+            }
+            if (removedLink) _log.Warning($"analytics: {_path} was a link; removed it (not what it led to) and started a fresh file");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -13,8 +13,10 @@ public sealed class GamePlatform
 
     public GamePlatform(Runtime runtime)
     {
-        Events = new EventLog(runtime.DataPath("analytics.jsonl"), runtime.Log);
+        Events = new EventLog(runtime.DataPath(EventLog.FileName), runtime.Log);
         Analytics = new LocalAnalytics(Events, runtime.Clock);
+        History = new PlayHistory(Events, runtime.Clock);
+        runtime.Ending += History.SessionEnded;
         Social = new LocalSocial(Events, runtime.Scheduler);
         Adverts = new LocalAdverts(runtime);
         Haptics = new LocalHaptics();
@@ -25,6 +27,8 @@ public sealed class GamePlatform
     /// <summary>The analytics and social lines of this run.</summary>
     public EventLog Events { get; }
     public IAnalyticsService Analytics { get; set; }
+    /// <summary>The player's own history of levels, coins and time, for --stats.</summary>
+    public PlayHistory History { get; }
     public ISocialService Social { get; set; }
     public IAdvertService Adverts { get; set; }
     public IHaptics Haptics { get; set; }

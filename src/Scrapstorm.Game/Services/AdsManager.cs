@@ -45,16 +45,18 @@ public sealed class AdsManager : Component, IAdvertListener
 
     protected override void OnDestroyed() => _adverts?.RemoveListener(this);
 
-    public void ShowAdReward(string rewardedName)
+    /// <returns>True when a video is shown; false when none was ready (the asking screen can say so).</returns>
+    public bool ShowAdReward(string rewardedName)
     {
         whichRewardSelect = rewardedName;
         if (!Adverts.IsReady(Rewarded_Android))
         {
             GaManager.Instance?.AnalyticADSTracker(true, AdAction.FailedShow, AdType.RewardedVideo, whichRewardSelect, 0);
-            return;
+            return false;
         }
         Adverts.Show(Rewarded_Android);
         GaManager.Instance?.GameAnalyticStartTimer();
+        return true;
     }
 
     public void OnAdvertShowFinished(string placement, AdShowResult result)

@@ -106,7 +106,13 @@ public sealed class SoundManager : Component
     }
 
     /// <summary>Plays every effect registered under <paramref name="soundID"/>, each on a player of its own.</summary>
-    public void CreateSoundPrefab(SoundID soundID)
+    public void CreateSoundPrefab(SoundID soundID) => CreateSoundPrefab(soundID, 1f);
+
+    /// <summary>
+    /// The same at another pitch: above 1 higher and shorter (a rising chain of pickups steps it up), below 1
+    /// lower and longer.
+    /// </summary>
+    public void CreateSoundPrefab(SoundID soundID, float pitch)
     {
         Runtime.Resources.UnloadUnusedAssets();
         if (!Runtime.Prefs.GetString(SoundKey).Contains('1')) return;
@@ -129,9 +135,10 @@ public sealed class SoundManager : Component
             source.Clip = clip;
             source.Volume = entry.volume;
             source.Loop = entry.loopActive;
+            source.Pitch = pitch;
             source.Play();
             // Switched off after one playthrough, looping or not; counted in real time like the sound itself.
-            _playerEnds[p] = Runtime.Clock.UnscaledTimeAsDouble + clip.Length;
+            _playerEnds[p] = Runtime.Clock.UnscaledTimeAsDouble + source.PlayLength;
         }
     }
 

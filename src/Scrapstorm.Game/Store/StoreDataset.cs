@@ -16,6 +16,11 @@ public static class StoreDataset
     public const string BackupKey = "UIStoreItemsBackup";
     public const string CurrentPlayerNameKey = "CurrentPlayerName";
     public const string ItemPriceKey = "ItemPrice";
+    /// <summary>
+    /// More items and categories than this (the catalogue has a few dozen) is not a dataset the game wrote: it is
+    /// taken as damaged, before any of it is made into items.
+    /// </summary>
+    public const int MaxEntries = 1000;
 
     private static readonly JsonSerializerOptions Options = new()
     {
@@ -26,12 +31,13 @@ public static class StoreDataset
 
     public static string Serialize(Stores stores) => JsonSerializer.Serialize(stores, Options);
 
-    /// <summary>The dataset in <paramref name="json"/>, or null when it is not a dataset.</summary>
+    /// <summary>The dataset in <paramref name="json"/>, or null when it is not a dataset (or an absurdly large one).</summary>
     public static Stores? Parse(string json)
     {
         if (string.IsNullOrWhiteSpace(json)) return null;
         try
         {
+            if (TooLarge(json)) return null;
             var stores = JsonSerializer.Deserialize<Stores>(json, Options);
             if (stores is null) return null;
             stores.categories ??= new();
@@ -53,6 +59,20 @@ public static class StoreDataset
         {
             return null;
         }
+    }
+
+    /// <summary>True when the text holds more than <see cref="MaxEntries"/> objects: one pass, nothing made of them.</summary>
+    public static bool TooLarge(string json)
+    {
+        var reader = new Utf8JsonReader(System.Text.Encoding.UTF8.GetBytes(json), new JsonReaderOptions { MaxDepth = 16 });
+        int objects = 0;
+        try
+        {
+            while (reader.Read())
+                if (reader.TokenType == JsonTokenType.StartObject && ++objects > MaxEntries + 1) return true;
+        }
+        catch (JsonException) { }
+        return false;
     }
 
     /// <summary>The dataset as stored now, or null when none is stored or it does not parse.</summary>

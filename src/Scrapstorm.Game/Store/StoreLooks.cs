@@ -48,6 +48,22 @@ public static class StoreLooks
         Tints.Clear();
     }
 
+    /// <summary>
+    /// Paints only the car with the stored selection: the store calls this as soon as a car is chosen, so the car
+    /// waiting behind the menu wears it at once (the track's theme follows with the next level, as it is built).
+    /// </summary>
+    public static void ApplyCar(Scene scene)
+    {
+        var prefs = scene.Runtime.Prefs;
+        var car = SelectedCar(prefs);
+        var track = SelectedTrack(prefs);
+        Tints.Clear();
+        scene.FindObjectsOfType(Tints);
+        foreach (var tint in Tints)
+            if (tint.Part is StoreTintPart.CarBody or StoreTintPart.CarAccent) tint.Paint(car, track);
+        Tints.Clear();
+    }
+
     /// <summary>The owned, selected item's name in a category; empty when none.</summary>
     private static string SelectedName(Stores? stores, string category)
     {

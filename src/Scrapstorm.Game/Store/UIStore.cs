@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Globalization;
 using Scrapstorm.Engine;
 
@@ -47,6 +48,8 @@ public sealed class UIStore : Component
     public float time = 5.0f;
     public float timeTemp;
 
+    /// <summary>Says so over the advert button when no video is ready.</summary>
+    public AdvertNote? NoVideoNote;
     /// <summary>Shows the unlock price beside the button.</summary>
     public Text? UnlockPriceText;
     /// <summary>Tints of the category tab on screen and of the others.</summary>
@@ -121,7 +124,8 @@ public sealed class UIStore : Component
                 Prefs.SetString(StoreDataset.BackupKey, stored);
                 SaveDataset(false);
             }
-            Runtime.Log.Warning($"UIStore: the stored {UIStoreItemsName} does not parse; kept it under {StoreDataset.BackupKey} and rebuilt the store from the catalogue");
+            string why = StoreDataset.TooLarge(stored) ? $"holds more than {StoreDataset.MaxEntries} items" : "does not parse";
+            Runtime.Log.Warning($"UIStore: the stored {UIStoreItemsName} {why}; kept it under {StoreDataset.BackupKey} and rebuilt the store from the catalogue");
             return;
         }
         storesCurrent = parsed;
@@ -220,6 +224,7 @@ public sealed class UIStore : Component
             }
             SaveDataset(true);
         }
+        StoreLooks.ApplyCar(Scene);
         CreateItems(CurrentCategoryIndex);
         UIUpdate();
     }
@@ -327,13 +332,45 @@ public sealed class UIStore : Component
             pick = _chosenPick;
             PaintLockedCellsGreen();
             Highlight(NotPurchasedItems[pick].ItemName);
+            string won = NotPurchasedItems[pick].ItemName;
             SetBuy(pick);
-            PlaySound(SoundID.Win);
+            Reveal(won);
             yield return Wait.Seconds(1.0f);
         }
         BlockImage?.SceneObject.SetActive(false);
         _chosenPick = -1;
         UIUpdate();
+    }
+
+    /// <summary>Scale the unlocked cell punches to as the roulette comes to rest on it, and the sparks round it.</summary>
+    public const float RevealPunch = 1.3f, RevealTime = 0.35f;
+    public const int RevealSparks = 10;
+
+    /// <summary>The roulette's stop: the unlocked item's cell pops, sparks fly off it, and the reveal sounds.</summary>
+    private void Reveal(string name)
+    {
+        PlaySound(SoundID.RouletteReveal);
+        UIStoreItemPrefab? cell = null;
+        foreach (var c in Cells)
+            if (c.ItemProperties?.ItemName == name) cell = c;
+        if (cell is null) return;
+        var t = cell.Transform;
+        t.LocalScale = Vector3.One;
+        t.TweenScale(RevealPunch, RevealTime * 0.35f, Ease.OutQuad).OnComplete(() => t.TweenScale(1f, RevealTime * 0.65f, Ease.InOutQuad));
+        for (int i = 0; i < RevealSparks; i++)
+        {
+            float a = MathF.Tau * i / RevealSparks;
+            var spark = UIBuilder.Panel(cell.SceneObject, "Spark", new Vector2(0.5f), Vector2.Zero, new Vector2(34, 34), i % 2 == 0 ? UIBuilder.Gold : Color.White, Sprite.Circle);
+            spark.RaycastTarget = false;
+            var rect = spark.RectTransform!;
+            var to = new Vector2(MathF.Cos(a), MathF.Sin(a)) * 230f;
+            spark.SceneObject.TweenFloat(0f, 1f, 0.55f, f =>
+            {
+                rect.AnchoredPosition = to * f;
+                spark.Color = spark.Color.WithAlpha(1f - f * f);
+            });
+            Destroy(spark.SceneObject, 0.6f);
+        }
     }
 
     public void ResetRandomSelectAnimation()
@@ -388,7 +425,7 @@ public sealed class UIStore : Component
     public void SetADSRewardCoinButton()
     {
         var ads = AdsManager.Instance;
-        if (ads.IsAlive()) ads!.ShowAdReward(ads.reward300);
+        if (ads.IsAlive()) AdvertNote.Request(ads!.reward300, NoVideoNote);
     }
 
     public void SetBackButton() => UIManager.Instance?.UICreatePrefabs((int)UIPrefabNames.MainMenu);

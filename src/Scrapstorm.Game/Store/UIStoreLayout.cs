@@ -18,7 +18,7 @@ public static class UIStoreLayout
         UIBuilder.Rect(root).Stretch();
         root.AddComponent<Image>().Color = Backdrop;
         var store = root.AddComponent<UIStore>();
-        root.AddComponent<PanelAnimation>();
+        UIBuilder.ScreenAnimation(root);
         UIBuilder.Fill(root, "Glow", P(ColorPalette.Blue).WithAlpha(0.25f), Sprite.Circle, -260f).RaycastTarget = false;
 
         store.HeaderText = UIBuilder.Label(root, "HeaderText", "STORE", 120, P(ColorPalette.Yellow));
@@ -64,13 +64,18 @@ public static class UIStoreLayout
         var priceIcon = UIBuilder.Panel(price, "CoinIcon", new Vector2(0f, 0.5f), new Vector2(10, 0), new Vector2(64, 64), UIBuilder.Gold, Sprite.Circle);
         priceIcon.RaycastTarget = false;
         store.UnlockPriceText = UIBuilder.Label(price, "UnlockPriceText", "0", 64, UIBuilder.Gold);
+        store.UnlockPriceText.OutlineWidth = UIBuilder.ReadableOutline;
         UIBuilder.Rect(store.UnlockPriceText.SceneObject).Place(new Vector2(1f, 0.5f), new Vector2(0, 0), new Vector2(210, 80));
 
         var advert = UIBuilder.Button(root, "AdvertButton", "", new Vector2(1f, 1f), new Vector2(-40, -130), new Vector2(340, 200), P(ColorPalette.Orange), store.SetADSRewardCoinButton, 60);
         var tag = UIBuilder.Panel(advert.SceneObject, "VideoTag", new Vector2(0.5f, 0f), new Vector2(0, 18), new Vector2(150, 70), Color.White, Sprite.Pill);
         tag.RaycastTarget = false;
-        UIBuilder.Label(tag.SceneObject, "VideoText", "AD", 50, P(ColorPalette.Orange), Color.White);
+        UIBuilder.Label(tag.SceneObject, "VideoText", "AD", 50, UIBuilder.Ink, Color.White);
         store.RewardCoinText = UIBuilder.Label(advert.SceneObject, "RewardCoinText", "+0", 70, UIBuilder.Gold);
+        store.RewardCoinText.OutlineWidth = UIBuilder.ReadableOutline;
+        // Over the advert button at the right edge, the note runs in from the right so it stays on screen.
+        store.NoVideoNote = UIBuilder.AdvertNote(advert.SceneObject);
+        UIBuilder.Rect(store.NoVideoNote.SceneObject).Place(new Vector2(1f, 0f), new Vector2(-310, -70), new Vector2(620, 96));
         UIBuilder.Rect(store.RewardCoinText.SceneObject).Place(new Vector2(0.5f, 1f), new Vector2(0, -20), new Vector2(320, 96));
 
         store.BlockImage = UIBuilder.Fill(root, "BlockImage", Color.Clear);
@@ -105,12 +110,14 @@ public static class UIStoreLayout
         cell.BG.GetComponent<Image>()!.RaycastTarget = false;
         cell.ItemBG = UIBuilder.Panel(o, "ItemBG", new Vector2(0.5f, 0f), new Vector2(0, 26), new Vector2(220, 220), Color.White);
         cell.ItemBG.RaycastTarget = false;
-        cell.ItemNameText = UIBuilder.Label(o, "ItemNameText", "", 40, UIBuilder.Ink, Color.White);
-        UIBuilder.Rect(cell.ItemNameText.SceneObject).Place(new Vector2(0.5f, 1f), new Vector2(0, -18), new Vector2(280, 60));
         var locked = UIBuilder.Fill(o, "LockBG", UIBuilder.Ink.WithAlpha(0.55f), Sprite.Rounded, 12f);
         locked.RaycastTarget = false;
         var padlock = UIBuilder.Panel(locked.SceneObject, "Padlock", new Vector2(0.5f), new Vector2(0, -10), new Vector2(150, 150), Color.White, StoreCatalogue.Padlock);
         padlock.RaycastTarget = false;
         cell.LockBG = locked.SceneObject;
+        // The name sits on a dark plate of its own, over the lock's veil, so it reads on every tile.
+        var plate = UIBuilder.Panel(o, "NamePlate", new Vector2(0.5f, 1f), new Vector2(0, -18), new Vector2(270, 60), UIBuilder.Ink, Sprite.Pill);
+        plate.RaycastTarget = false;
+        cell.ItemNameText = UIBuilder.Label(plate.SceneObject, "ItemNameText", "", 40, Color.White);
     });
 }

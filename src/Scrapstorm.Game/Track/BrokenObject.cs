@@ -71,6 +71,7 @@ public sealed class BrokenObject : Component
         if (IsObstacle) return;
 
         ExplosionEffect?.GetComponent<ParticleEffect>()?.Play();
+        if (SoundManager.Instance.IsAlive()) SoundManager.Instance!.CreateSoundPrefab(SoundID.Explosion);
         StartRoutine(CollectCoin(Transform.Position));
     }
 

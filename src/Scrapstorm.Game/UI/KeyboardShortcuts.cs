@@ -5,7 +5,8 @@ namespace Scrapstorm.Game;
 /// <summary>
 /// The desktop's keys on top of the pointer: Escape presses the HUD's settings button (only while it can be
 /// pressed: it is off from the firing zone on) and closes an open settings popup through its okay button, so
-/// the run goes on exactly as after a tap. The direction keys are a drag (see <see cref="GameApp.KeyControls"/>).
+/// the run goes on exactly as after a tap; Ctrl+Q quits as closing the window does (the run's end saves what is
+/// held). The direction keys are a drag (see <see cref="GameApp.KeyControls"/>).
 /// </summary>
 public sealed class KeyboardShortcuts : Component
 {
@@ -14,7 +15,10 @@ public sealed class KeyboardShortcuts : Component
 
     protected override void OnUpdate()
     {
-        if (Runtime.Keyboard.WentDown(Keys.Escape)) Escape();
+        var keys = Runtime.Keyboard;
+        // A quick chord can be pressed and let go between two frames: Ctrl then counts as pressed, not held.
+        if (keys.WentDown(Keys.Q) && (keys.IsHeld(Keys.Control) || keys.WentDown(Keys.Control))) Runtime.Quit();
+        else if (keys.WentDown(Keys.Escape)) Escape();
     }
 
     public void Escape()

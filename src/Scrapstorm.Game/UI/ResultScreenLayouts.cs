@@ -12,7 +12,7 @@ public static class ResultScreenLayouts
         UIBuilder.Rect(root).Stretch();
         root.AddComponent<Image>().Color = UIBuilder.Ink.WithAlpha(0.72f);
         var screen = root.AddComponent<UILevelSuccess>();
-        root.AddComponent<PanelAnimation>();
+        UIBuilder.ScreenAnimation(root);
 
         screen.LevelCompletedText = Title(root, "LevelCompletedText", "LEVEL COMPLETED", P(ColorPalette.Yellow));
         screen.LevelCompletedText.FontSize = 104;
@@ -23,11 +23,11 @@ public static class ResultScreenLayouts
         // The rows sit on the screen's root (drawn over the card) so the coin burst can find the counter by
         // adding the counter's offset to its row's.
         Image coinIcon;
-        (screen.CoinCountText, coinIcon) = RewardRow(root, "CoinRow", -320, UIBuilder.Gold, Sprite.Circle);
+        (screen.CoinCountText, coinIcon) = RewardRow(root, "CoinRow", -320, UIBuilder.Gold, Sprite.Circle, "COINS");
         Image keyIcon, partIcon;
-        (screen.ChestKeyCountText, keyIcon) = RewardRow(root, "KeyRow", -120, Color.Clear, Sprite.Rounded);
+        (screen.ChestKeyCountText, keyIcon) = RewardRow(root, "KeyRow", -120, Color.Clear, Sprite.Rounded, "KEYS");
         KeyShape(keyIcon.SceneObject, P(ColorPalette.Orange));
-        (screen.CollectCoinText, partIcon) = RewardRow(root, "CollectRow", 80, P(ColorPalette.LightBlue), Sprite.Rounded);
+        (screen.CollectCoinText, partIcon) = RewardRow(root, "CollectRow", 80, P(ColorPalette.LightBlue), Sprite.Rounded, "PARTS");
         var bolt = UIBuilder.Panel(partIcon.SceneObject, "Bolt", new Vector2(0.5f), Vector2.Zero, new Vector2(54, 54), P(ColorPalette.GreyBlue), Sprite.Circle);
         bolt.RaycastTarget = false;
 
@@ -40,26 +40,33 @@ public static class ResultScreenLayouts
         var offerIcon = UIBuilder.Panel(offer, "CoinIcon", new Vector2(0f, 0.5f), new Vector2(40, 0), new Vector2(80, 80), UIBuilder.Gold, Sprite.Circle);
         offerIcon.RaycastTarget = false;
         screen.RewardedCoinText = UIBuilder.Label(offer, "RewardedCoinText", "+0", 76, UIBuilder.Gold);
+        screen.RewardedCoinText.OutlineWidth = UIBuilder.ReadableOutline;
         screen.RewardedCoinText.Alignment = TextAnchor.MiddleLeft;
         UIBuilder.Rect(screen.RewardedCoinText.SceneObject).Place(new Vector2(0f, 0.5f), new Vector2(150, 0), new Vector2(340, 96));
 
         screen.NoThanksText = NoThanks(root, screen.SetNoThanksButton);
+        screen.NoVideoNote = UIBuilder.AdvertNote(get2x.SceneObject);
 
         screen.CoinAnimation = UICoinAnimationLayout.CoinBurst(root, get2x.RectTransform(), coinIcon.RectTransform!, screen.CoinCountText, a => a.succses = true);
     });
+
+    /// <summary>The emptied part of the failed screen's heart.</summary>
+    public static readonly Color HeartEmptyColor = Color.FromBytes(96, 34, 52);
 
     public static Template LevelFailed() => Template.Create("UILevelFail", root =>
     {
         UIBuilder.Rect(root).Stretch();
         root.AddComponent<Image>().Color = Color.FromBytes(40, 14, 24).WithAlpha(0.78f);
         var screen = root.AddComponent<UILevelFailed>();
-        root.AddComponent<PanelAnimation>();
+        UIBuilder.ScreenAnimation(root);
 
-        screen.LevelFailedText = Title(root, "LevelFailedText", "LEVEL FAILED", P(ColorPalette.Red));
+        // A lighter red than the palette's, so the title stands off its dark outline.
+        screen.LevelFailedText = Title(root, "LevelFailedText", "LEVEL FAILED", Color.FromBytes(255, 104, 104));
 
         var heart = UIBuilder.Node(root, "Heart");
         UIBuilder.Rect(heart).Place(new Vector2(0.5f), new Vector2(0, -170), new Vector2(560, 500));
-        var empty = UIBuilder.Fill(heart, "HeartEmpty", Color.Black.WithAlpha(0.4f), Sprite.Heart);
+        // Opaque, so the emptied part of the heart reads as one even shape whatever is behind it.
+        var empty = UIBuilder.Fill(heart, "HeartEmpty", HeartEmptyColor, Sprite.Heart);
         empty.RaycastTarget = false;
         var full = UIBuilder.Fill(heart, "HeartFull", P(ColorPalette.Red), Sprite.Heart);
         full.RaycastTarget = false;
@@ -74,6 +81,7 @@ public static class ResultScreenLayouts
         var skip = UIBuilder.Button(root, "RewardedButton", "SKIP LVL", new Vector2(0.5f), new Vector2(0, 360), new Vector2(720, 220), P(ColorPalette.Orange), screen.SetRewardButton, 96);
         screen.RewardedButton = skip;
         screen.ClaimRewardsText = ButtonLabel(skip);
+        screen.NoVideoNote = UIBuilder.AdvertNote(skip.SceneObject);
 
         screen.NoThanksText = NoThanks(root, screen.SetNoThanksButton);
     });
@@ -87,17 +95,21 @@ public static class ResultScreenLayouts
         return title;
     }
 
-    /// <summary>An icon and a "+N" line over the screen's card; returns the text and the icon.</summary>
-    private static (Text Text, Image Icon) RewardRow(SceneObject root, string name, float y, Color iconColor, Sprite iconSprite)
+    /// <summary>An icon, a "+N" line and the word for what it counts, over the screen's card; returns the text and the icon.</summary>
+    private static (Text Text, Image Icon) RewardRow(SceneObject root, string name, float y, Color iconColor, Sprite iconSprite, string word)
     {
         var row = UIBuilder.Node(root, name);
-        UIBuilder.Rect(row).Place(new Vector2(0.5f), new Vector2(0, y), new Vector2(640, 150));
+        UIBuilder.Rect(row).Place(new Vector2(0.5f), new Vector2(0, y), new Vector2(760, 150));
         var icon = UIBuilder.Panel(row, "Icon", new Vector2(0f, 0.5f), new Vector2(30, 0), new Vector2(130, 130), iconColor, iconSprite);
         icon.RaycastTarget = false;
         icon.Edge = 10f;
-        var text = UIBuilder.Label(row, "Text", "+0", 110, Color.White);
+        // Dark on the cream card, so the number reads without leaning on its outline.
+        var text = UIBuilder.Label(row, "Text", "+0", 104, UIBuilder.Ink, Color.White);
         text.Alignment = TextAnchor.MiddleLeft;
-        UIBuilder.Rect(text.SceneObject).Place(new Vector2(0f, 0.5f), new Vector2(210, 0), new Vector2(420, 150));
+        UIBuilder.Rect(text.SceneObject).Place(new Vector2(0f, 0.5f), new Vector2(200, 0), new Vector2(300, 150));
+        var label = UIBuilder.Label(row, "Word", word, 64, P(ColorPalette.GreyBlue), Color.White);
+        label.Alignment = TextAnchor.MiddleRight;
+        UIBuilder.Rect(label.SceneObject).Place(new Vector2(1f, 0.5f), new Vector2(-150, 0), new Vector2(260, 150));
         return (text, icon);
     }
 

@@ -75,6 +75,13 @@ public static class UIBuilder
         return image;
     }
 
+    /// <summary>
+    /// An outline this thick (layout units: 3 pixels in a 540×960 window) carries a label over any backdrop, so long as
+    /// it contrasts with the label's own colour; thinner outlines are trim, and the label must contrast with what is
+    /// behind it.
+    /// </summary>
+    public const float ReadableOutline = 6f;
+
     /// <summary>Bold text with a dark outline, filling its parent unless placed.</summary>
     public static Text Label(SceneObject parent, string name, string value, float size, Color color, Color? outline = null)
     {
@@ -98,7 +105,8 @@ public static class UIBuilder
         image.Edge = size.Y * 0.1f;
         var button = image.SceneObject.AddComponent<Button>();
         button.AddListener(onClick);
-        Label(image.SceneObject, "Label", label, fontSize, Color.White, Darker(face));
+        // White on a bright face reads by its outline: one as thick as the headlines' whatever the size.
+        Label(image.SceneObject, "Label", label, fontSize, Color.White, Darker(face)).OutlineWidth = ReadableOutline;
         return button;
     }
 
@@ -114,10 +122,39 @@ public static class UIBuilder
         image.RaycastTarget = false;
         icon = image.RectTransform!.Set(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(0.5f), new Vector2(56, 0), new Vector2(88, 88));
         var text = Label(coins.SceneObject, "CoinText", "0", fontSize, Gold);
+        text.OutlineWidth = ReadableOutline;
         text.Alignment = TextAnchor.MiddleRight;
         Rect(text.SceneObject).Stretch(fontSize / 2f - 2f);
         return text;
     }
+
+    /// <summary>The "no video" note of an advert button: a dark pill just above it, hidden until a press finds no video.</summary>
+    public static AdvertNote AdvertNote(SceneObject button, float width = 620f)
+    {
+        var pill = Panel(button, "NoVideoNote", new Vector2(0.5f, 0f), new Vector2(0, -70), new Vector2(width, 96), Ink, Sprite.Pill);
+        pill.RaycastTarget = false;
+        var note = pill.SceneObject.AddComponent<AdvertNote>();
+        note.Label = Label(pill.SceneObject, "NoVideoText", Game.AdvertNote.NoVideoText, 50, Color.White);
+        pill.SceneObject.SetActive(false);
+        return note;
+    }
+
+    /// <summary>
+    /// A screen's intro and outro. The old screen fades only part way before the swap and the new one comes in from
+    /// there, so every frame of a change shows a screen, never an empty window.
+    /// </summary>
+    public static PanelAnimation ScreenAnimation(SceneObject root)
+    {
+        var anim = root.AddComponent<PanelAnimation>();
+        anim.OutroToAlpha = ScreenChangeAlpha;
+        anim.IntroFromAlpha = ScreenChangeAlpha;
+        anim.OutroToScale = 0.94f;
+        anim.IntroFromScale = 0.94f;
+        return anim;
+    }
+
+    /// <summary>The least a screen shows during a change of screen.</summary>
+    public const float ScreenChangeAlpha = 0.6f;
 
     public static Color Darker(Color c, float k = 0.55f) => new(c.R * k, c.G * k, c.B * k, c.A);
 }

@@ -120,6 +120,8 @@ public sealed class UICoinAnimation : Component
             WriteCount(shown, withPrefix: IsRunning);
             if (Vector2.Distance(next, target) < ArriveDistance)
             {
+                // Each coin that reaches the counter ticks on it.
+                if (SoundManager.Instance.IsAlive()) SoundManager.Instance!.CreateSoundPrefab(SoundID.CoinTick);
                 Destroy(coinPrefab);
                 break;
             }

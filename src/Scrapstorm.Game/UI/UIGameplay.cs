@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using Scrapstorm.Engine;
 
 namespace Scrapstorm.Game;
@@ -16,6 +17,21 @@ public sealed class UIGameplay : Component
     public Text? TimeText;
     /// <summary>The coin counter's icon: flying coin sprites land on its position.</summary>
     public Transform? CoinTransform;
+
+    /// <summary>The fill of the meter of how much of the building is down; its panel shows while shooting.</summary>
+    public Image? DownMeter;
+    /// <summary>Holds the "+1" texts that pop where pieces are knocked out.</summary>
+    public Transform? PopLayer;
+
+    public const int PopCount = 8;
+    public const float PopRise = 90f, PopTime = 0.6f;
+    /// <summary>Where on the meter the time-out win lies: half the building down, of the seven tenths the early win takes.</summary>
+    public static readonly float TimeOutMark = (1f - MovableScript.TimeOutWinShare) / (1f - MovableScript.EarlyWinShare);
+
+    private Builds? _meterBuilds;
+    private Action<BuildPiece>? _onKnocked;
+    private Action[]? _popDone;
+    private int _nextPop;
 
     /// <summary>True while this HUD holds the run frozen under the settings popup.</summary>
     public bool IsPaused { get; private set; }
@@ -127,9 +143,68 @@ public sealed class UIGameplay : Component
         MovableScript.Enable = _wasDriving;
     }
 
+    /// <summary>The meter shows how much of <paramref name="builds"/> is down, and every piece knocked out pops a "+1".</summary>
+    public void ShowDownMeter(Builds builds)
+    {
+        StopMeter();
+        _meterBuilds = builds;
+        builds.Knocked += _onKnocked ??= Pop;
+        DownMeter?.Transform.Parent?.SceneObject.SetActive(true);
+        UpdateMeter();
+    }
+
+    /// <summary>Share of the meter filled: the pieces down over those the early win needs down.</summary>
+    public static float DownShare(Builds b) =>
+        b.Result <= 0 ? 0f : Math.Clamp((b.Result - b.Remaining) / (b.Result * (1f - MovableScript.EarlyWinShare)), 0f, 1f);
+
+    protected override void OnUpdate() => UpdateMeter();
+
+    private void UpdateMeter()
+    {
+        if (_meterBuilds is null || DownMeter is null) return;
+        if (_meterBuilds.IsDestroyed) { StopMeter(); return; }
+        DownMeter.FillAmount = DownShare(_meterBuilds);
+    }
+
+    private void StopMeter()
+    {
+        if (_meterBuilds is not null && _onKnocked is not null) _meterBuilds.Knocked -= _onKnocked;
+        _meterBuilds = null;
+    }
+
+    /// <summary>A "+1" rises and fades over the piece; only the look: the coins come with the result.</summary>
+    private void Pop(BuildPiece piece)
+    {
+        var camera = Runtime.Rendering.MainCamera;
+        if (PopLayer is null || PopLayer.ChildCount == 0 || camera is null) return;
+        var at = camera.WorldToScreenPoint(piece.Transform.Position);
+        if (at.Z <= 0f) return;
+        int i = _nextPop;
+        _nextPop = (_nextPop + 1) % PopLayer.ChildCount;
+        var pop = PopLayer.GetChild(i);
+        var text = pop.SceneObject.GetComponent<Text>();
+        if (text is null) return;
+        _popDone ??= new Action[PopLayer.ChildCount];
+        Runtime.Tweens.Kill(pop.SceneObject);
+        pop.SceneObject.SetActive(true);
+        pop.Position = new Vector3(at.X, at.Y, 0f);
+        text.Color = text.Color.WithAlpha(1f);
+        pop.TweenPosition(new Vector3(at.X, at.Y - PopRise, 0f), PopTime, Ease.OutQuad);
+        text.TweenAlpha(0f, PopTime, Ease.InQuad).OnComplete(_popDone[i] ??= () => pop.SceneObject.SetActive(false));
+    }
+
     // A HUD replaced while it holds the run frozen must not leave the next screen frozen too.
-    protected override void OnDeactivate() => Unpause();
-    protected override void OnDestroyed() => Unpause();
+    protected override void OnDeactivate()
+    {
+        Unpause();
+        StopMeter();
+    }
+
+    protected override void OnDestroyed()
+    {
+        Unpause();
+        StopMeter();
+    }
 
     private GamePause? _pause;
 

@@ -19,6 +19,8 @@ public sealed class UILevelFailed : Component
     public Text? NoThanksText;
     public Text? HeartCounterText;
     public Button? RewardedButton;
+    /// <summary>Says so over the skip-level button when no video is ready.</summary>
+    public AdvertNote? NoVideoNote;
     /// <summary>Drawn filled; empties over the heart timer.</summary>
     public Image? HeartFull;
     private IEnumerator<Wait>? HeardEnum;
@@ -37,10 +39,13 @@ public sealed class UILevelFailed : Component
         _noThanksWait = StartRoutine(WaitForNoThanks());
         _heartTimer = StartRoutine(HeardEnum);
         var values = AppValueController.Instance;
-        if (values is null) return;
-        values.GameMoneyEconomy(values.CurrentLevelWinCoin);
-        // Paid once: a restart that keeps the counter (three keys held) must not pay the same half again.
-        values.CurrentLevelWinCoin = 0;
+        if (values is not null)
+        {
+            values.GameMoneyEconomy(values.CurrentLevelWinCoin);
+            // Paid once: a restart that keeps the counter (three keys held) must not pay the same half again.
+            values.CurrentLevelWinCoin = 0;
+        }
+        GamePlatform.Of(Runtime).History.LevelEnded(won: false);
     }
 
     public void UIUpdate()
@@ -59,14 +64,18 @@ public sealed class UILevelFailed : Component
         SetText(NoThanksText, texts.NoThanksText);
     }
 
+    /// <summary>The delay counts from the screen's entrance.</summary>
     public IEnumerator<Wait> WaitForNoThanks()
     {
+        if (!ScreenEntrance.Entered(this)) yield return GetComponent<ScreenEntrance>()!.UntilEntered();
         yield return Wait.Seconds(NoThanksDelay);
         NoThanksButtonObject?.SetActive(true);
     }
 
+    /// <summary>The heart starts emptying at the screen's entrance.</summary>
     public IEnumerator<Wait> HeartTimer()
     {
+        if (!ScreenEntrance.Entered(this)) yield return GetComponent<ScreenEntrance>()!.UntilEntered();
         float remaining = HeartSeconds;
         int written = -1;
         HeartFull?.TweenFillAmount(0f, HeartSeconds, Ease.Linear);
@@ -85,15 +94,15 @@ public sealed class UILevelFailed : Component
     /// <summary>Handler of the skip-level button.</summary>
     public void SetRewardButton()
     {
-        if (_chosen) return;
+        if (_chosen || !ScreenEntrance.Entered(this)) return;
         var ads = AdsManager.Instance;
-        ads?.ShowAdReward(ads.rewardNextLevel);
+        if (ads is not null) AdvertNote.Request(ads.rewardNextLevel, NoVideoNote);
     }
 
     /// <summary>Handler of the no-thanks button and the end of the heart timer.</summary>
     public void SetNoThanksButton()
     {
-        if (_chosen) return;
+        if (_chosen || !ScreenEntrance.Entered(this)) return;
         CloseChoices();
         LevelController.Instance?.RestartLevel();
         UIManager.Instance?.UICreatePrefabs((int)UIPrefabNames.MainMenu);

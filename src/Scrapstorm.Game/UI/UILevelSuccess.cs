@@ -21,6 +21,8 @@ public sealed class UILevelSuccess : Component
     public Text? CollectCoinText;
     public Text? RewardedCoinText;
     public Button? Get2XButton;
+    /// <summary>Says so over the double-coins button when no video is ready.</summary>
+    public AdvertNote? NoVideoNote;
     /// <summary>The burst that shows the second payment of the level's coins.</summary>
     public UICoinAnimation? CoinAnimation;
 
@@ -37,6 +39,7 @@ public sealed class UILevelSuccess : Component
         UIManager.Instance?.UIPopupDestroyPrefabTransform();
         _noThanksWait = StartRoutine(WaitForNoThanks());
         AppValueController.Instance?.GameMoneyEconomy(AppValueController.Instance.CurrentLevelWinCoin);
+        GamePlatform.Of(Runtime).History.LevelEnded(won: true);
     }
 
     public void UIUpdate()
@@ -61,8 +64,10 @@ public sealed class UILevelSuccess : Component
         SetText(NoThanksText, texts.NoThanksText);
     }
 
+    /// <summary>The delay counts from the screen's entrance.</summary>
     public IEnumerator<Wait> WaitForNoThanks()
     {
+        if (!ScreenEntrance.Entered(this)) yield return GetComponent<ScreenEntrance>()!.UntilEntered();
         yield return Wait.Seconds(NoThanksDelay);
         NoThanksButtonObject?.SetActive(true);
     }
@@ -70,15 +75,15 @@ public sealed class UILevelSuccess : Component
     /// <summary>Handler of the double-coins button.</summary>
     public void SetRewardButton()
     {
-        if (_chosen) return;
+        if (_chosen || !ScreenEntrance.Entered(this)) return;
         var ads = AdsManager.Instance;
-        ads?.ShowAdReward(ads.reward2X);
+        if (ads is not null) AdvertNote.Request(ads.reward2X, NoVideoNote);
     }
 
     /// <summary>Handler of the no-thanks button.</summary>
     public void SetNoThanksButton()
     {
-        if (_chosen) return;
+        if (_chosen || !ScreenEntrance.Entered(this)) return;
         CloseChoices();
         var values = AppValueController.Instance;
         var target = values is not null && values.KeyCount >= 3 ? UIPrefabNames.UIChestReward : UIPrefabNames.MainMenu;

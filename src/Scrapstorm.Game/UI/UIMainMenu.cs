@@ -35,6 +35,7 @@ public sealed class UIMainMenu : Component, IPointerDownHandler
         ui.UICreatePrefabs((int)UIPrefabNames.UIGameplay);
         MovableScript.Enable = true;
         if (MovableScript.Instance.IsAlive()) MovableScript.Instance!.isStart = false;
+        if (LevelController.Instance.IsAlive()) GamePlatform.Of(Runtime).History.LevelStarted(LevelController.Instance!.ActualLevelIndex + 1);
     }
 
     public void SettingButton()

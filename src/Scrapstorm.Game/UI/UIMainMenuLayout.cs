@@ -13,7 +13,7 @@ public static class UIMainMenuLayout
         // A clear image over the whole menu takes the taps that start play; buttons take their own.
         root.AddComponent<Image>().Color = Color.Clear;
         var menu = root.AddComponent<UIMainMenu>();
-        root.AddComponent<PanelAnimation>();
+        UIBuilder.ScreenAnimation(root);
 
         var levelPanel = UIBuilder.Panel(root, "LevelPanel", new Vector2(0.5f, 0f), new Vector2(0, 220), new Vector2(560, 140), UIBuilder.Ink.WithAlpha(0.7f), Sprite.Pill);
         levelPanel.RaycastTarget = false;

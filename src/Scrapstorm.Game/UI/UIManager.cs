@@ -36,13 +36,19 @@ public sealed class UIManager : Component
 
     protected override void OnStart() => CheckTabletMode();
 
-    public void UICreatePrefabs(int _indexPrefab)
+    public void UICreatePrefabs(int _indexPrefab) => UICreatePrefabs(_indexPrefab, 0f);
+
+    /// <summary>
+    /// Shows a screen that enters <paramref name="entranceDelay"/> seconds after this request: it is swapped in as
+    /// usual (and does its work then), but stays clear and takes no tap until then (see <see cref="ScreenEntrance"/>).
+    /// </summary>
+    public void UICreatePrefabs(int _indexPrefab, float entranceDelay)
     {
-        if (!UIAnimationActive) StartRoutine(UICreatePrefabsAnimation(_indexPrefab));
+        if (!UIAnimationActive) StartRoutine(Transition(_indexPrefab, popupLayer: false, entranceDelay));
         UIAnimationActive = true;
     }
 
-    public void UICreatePrefabs(UIPrefabNames screen) => UICreatePrefabs((int)screen);
+    public void UICreatePrefabs(UIPrefabNames screen, float entranceDelay = 0f) => UICreatePrefabs((int)screen, entranceDelay);
 
     public void UIPopupCreatePrefabs(int _indexPrefab)
     {
@@ -121,13 +127,12 @@ public sealed class UIManager : Component
         }
     }
 
-    private IEnumerator<Wait> UICreatePrefabsAnimation(int _index) => Transition(_index, popupLayer: false);
-
-    private IEnumerator<Wait> UIPopupCreatePrefabsAnimation(int _index) => Transition(_index, popupLayer: true);
+    private IEnumerator<Wait> UIPopupCreatePrefabsAnimation(int _index) => Transition(_index, popupLayer: true, 0f);
 
     /// <summary>Load the wanted template and park a clone, play the layer's outro, swap, clear the layer's busy flag.</summary>
-    private IEnumerator<Wait> Transition(int index, bool popupLayer)
+    private IEnumerator<Wait> Transition(int index, bool popupLayer, float entranceDelay)
     {
+        double requested = Time.TimeAsDouble;
         SceneObject? pending = null;
         foreach (var entry in UIPrefab)
         {
@@ -139,6 +144,7 @@ public sealed class UIManager : Component
         var outro = popupLayer ? UIPopupDestroyPrefabTransformAnimation() : UIDestroyPrefabTransformAnimation();
         yield return Wait.For(StartRoutine(outro));
         Runtime.Resources.UnloadUnusedAssets();
+        if (pending.IsAlive() && entranceDelay > 0f) HoldEntrance(pending!, entranceDelay - (float)(Time.TimeAsDouble - requested));
         if (pending.IsAlive()) SwapIn(pending!, popupLayer ? UIPopupPrefabCreateTransform : UIPrefabCreateTransform);
         if (popupLayer) UIPopupAnimationActive = false;
         else UIAnimationActive = false;
@@ -155,6 +161,16 @@ public sealed class UIManager : Component
         var clone = Instantiate(template, UITempTransform);
         template.Root.SetActive(wasActive);
         return clone;
+    }
+
+    /// <summary>The parked screen will enter that many seconds after it is switched on, not with its own intro.</summary>
+    private static void HoldEntrance(SceneObject screen, float delay)
+    {
+        if (delay <= 0f) return;
+        var entrance = screen.GetComponent<ScreenEntrance>() ?? screen.AddComponent<ScreenEntrance>();
+        entrance.Delay = delay;
+        var intro = screen.GetComponent<PanelAnimation>();
+        if (intro is not null) intro.PlayOnActivate = false;
     }
 
     private void SwapIn(SceneObject screen, Transform? container)

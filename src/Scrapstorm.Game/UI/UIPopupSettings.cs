@@ -44,8 +44,8 @@ public sealed class UIPopupSettings : Component
 
     public void CheckSprites()
     {
-        if (VibrateButtonImage is not null) VibrateButtonImage.Color = Haptics.Enabled ? ActiveColor : DeActiveColor;
-        if (SoundButtonImage is not null) SoundButtonImage.Color = Music is { Enabled: true } ? ActiveColor : DeActiveColor;
+        Show(VibrateButtonImage, Haptics.Enabled, at: true);
+        Show(SoundButtonImage, Music is { Enabled: true }, at: true);
     }
 
     public void SetSoundButton()
@@ -54,12 +54,12 @@ public sealed class UIPopupSettings : Component
         if (music is null) return;
         if (music.Enabled)
         {
-            if (SoundButtonImage is not null) SoundButtonImage.Color = DeActiveColor;
+            Show(SoundButtonImage, false);
             music.Enabled = false;
         }
         else
         {
-            if (SoundButtonImage is not null) SoundButtonImage.Color = ActiveColor;
+            Show(SoundButtonImage, true);
             music.Enabled = true;
         }
     }
@@ -69,12 +69,12 @@ public sealed class UIPopupSettings : Component
         var haptics = Haptics;
         if (haptics.Enabled)
         {
-            if (VibrateButtonImage is not null) VibrateButtonImage.Color = DeActiveColor;
+            Show(VibrateButtonImage, false);
             haptics.Enabled = false;
         }
         else
         {
-            if (VibrateButtonImage is not null) VibrateButtonImage.Color = ActiveColor;
+            Show(VibrateButtonImage, true);
             haptics.Enabled = true;
         }
     }
@@ -91,6 +91,29 @@ public sealed class UIPopupSettings : Component
             if (MovableScript.Instance.IsAlive()) MovableScript.Instance!.isStart = true;
             menu.BlockImage?.SceneObject.SetActive(false);
         }
+    }
+
+    /// <summary>How far a toggle's knob sits from the middle: right for on, left for off, in layout units.</summary>
+    public const float KnobTravel = 60f;
+    public const float KnobSlide = 0.12f;
+
+    /// <summary>A toggle shows its state twice over: its tint, and its knob at the right (on) or the left (off) end.</summary>
+    private void Show(Image? toggle, bool on, bool at = false)
+    {
+        if (toggle is null) return;
+        toggle.Color = on ? ActiveColor : DeActiveColor;
+        var knob = toggle.Transform.Find("Knob")?.SceneObject.GetComponent<RectTransform>();
+        if (knob is null) return;
+        float to = on ? KnobTravel : -KnobTravel;
+        Runtime.Tweens.Kill(knob.SceneObject);
+        if (at)
+        {
+            knob.AnchoredPosition = new System.Numerics.Vector2(to, 0f);
+            return;
+        }
+        float from = knob.AnchoredPosition.X;
+        // Real time: the game stands still under the popup.
+        knob.SceneObject.TweenFloat(from, to, KnobSlide, x => knob.AnchoredPosition = new System.Numerics.Vector2(x, 0f)).SetUnscaled();
     }
 
     public void PrivacyButton() => OpenLink(AppValueController.Instance?.PrivacyLink);

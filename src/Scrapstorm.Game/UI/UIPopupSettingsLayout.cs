@@ -22,7 +22,7 @@ public static class UIPopupSettingsLayout
         dim.Color = Color.Black.WithAlpha(PopupDim);
         root.AddComponent<PointerBlocker>();
         var popup = root.AddComponent<UIPopupSettings>();
-        root.AddComponent<PanelAnimation>();
+        UIBuilder.ScreenAnimation(root);
         popup.ActiveColor = SettingOnColor;
         popup.DeActiveColor = SettingOffColor;
 

@@ -110,17 +110,40 @@ public class KeyboardAndDragTests
     }
 
     [Theory]
-    [InlineData(540, 960, 0, 540, 960)]
-    [InlineData(720, 960, 0, 720, 960)]
-    [InlineData(400, 1200, 0, 400, 1200)]
-    [InlineData(1400, 800, 400, 600, 800)]
-    [InlineData(961, 960, 120, 720, 960)]
-    [InlineData(1920, 1080, 555, 810, 1080)]
-    public void The_play_area_is_the_window_while_portrait_enough_and_else_a_centred_portrait_part(int w, int h, int x, int pw, int ph)
+    [InlineData(540, 960, 0, 0, 540, 960)]
+    [InlineData(720, 960, 0, 0, 720, 960)]
+    [InlineData(1400, 800, 400, 0, 600, 800)]
+    [InlineData(961, 960, 120, 0, 720, 960)]
+    [InlineData(1920, 1080, 555, 0, 810, 1080)]
+    [InlineData(3840, 2160, 1110, 0, 1620, 2160)]
+    [InlineData(800, 600, 175, 0, 450, 600)]
+    [InlineData(200, 200, 25, 0, 150, 200)]
+    // Narrower than a phone: the phone's shape across the whole width, bars above and below.
+    [InlineData(400, 1200, 0, 244, 400, 711)]
+    [InlineData(300, 900, 0, 183, 300, 533)]
+    [InlineData(200, 960, 0, 302, 200, 356)]
+    [InlineData(270, 480, 0, 0, 270, 480)]
+    public void The_play_area_is_the_window_while_its_shape_is_between_a_phones_and_a_tablets_and_else_a_centred_part_of_the_nearest(int w, int h, int x, int y, int pw, int ph)
     {
-        Assert.Equal(new PlayArea(x, 0, pw, ph), PlayArea.Fit(w, h));
+        Assert.Equal(new PlayArea(x, y, pw, ph), PlayArea.Fit(w, h));
         using var test = new TestHost(width: w, height: h);
         Assert.Equal((pw, ph), (test.Runtime.System.ScreenWidth, test.Runtime.System.ScreenHeight));
+    }
+
+    [Theory]
+    [InlineData(1200, 1000, 330, 20, 1f)]       // room to spare: its own size, centred
+    [InlineData(540, 960, 0, 0, 1f)]
+    [InlineData(270, 480, 0, 0, 0.5f)]          // too small: scaled down whole
+    [InlineData(800, 600, 231, 0, 0.625f)]
+    [InlineData(1280, 720, 437, 0, 0.75f)]
+    [InlineData(300, 900, 0, 183, 0.5555556f)]
+    public void A_play_area_of_fixed_size_is_shown_whole_in_any_window(int w, int h, int x, int y, float scale)
+    {
+        var area = PlayArea.Centered(540, 960, w, h);
+        Assert.Equal((540, 960), (area.Width, area.Height));
+        Assert.Equal((x, y), (area.X, area.Y));
+        Assert.Equal(scale, area.Scale, 5);
+        Assert.True(area.X >= 0 && area.Y >= 0 && area.X + area.ShownWidth <= w && area.Y + area.ShownHeight <= h, $"{area} leaves the {w}x{h} window");
     }
 
     private sealed class Counter : Component

@@ -81,11 +81,11 @@ public class RecordingTests
             recorded = watcher.Seen.Select(s => (s.Dt, s.Focus, s.W, s.H, s.P, s.K)).ToList();
         }
 
-        var recording = InputRecording.Load(file);
+        using var recording = InputRecording.Load(file);
         Assert.Equal((3, 540, 960), (recording.Seed, recording.Width, recording.Height));
         Assert.Equal(["--ads", "fail"], recording.Arguments);
         Assert.Equal("""{"MONEY":5}""", recording.Preferences);
-        Assert.Equal(Frames, recording.Frames.Count);
+        Assert.Equal(Frames, recording.FrameCount);
 
         // The replay, on a backend of another size and pace whose own input never changes.
         using (var runtime = new Runtime(new RuntimeOptions { Seed = 3 }))
@@ -109,31 +109,67 @@ public class RecordingTests
         Assert.EndsWith($"end {Frames}\n", text.ReplaceLineEndings("\n"));
     }
 
-    private const string Good = "input-recording 1\nseed 4\narea 540 960\n0 time 0.016666668\n3 pointer hd 1 2\n4 pointer u 1 2\nend 6\n";
+    private const string Good = "input-recording 2\nseed 4\narea 540 960\n0 time 0.016666668\n3 pointer hd 1 2\n4 pointer u 1 2\nend 6\n";
 
     [Theory]
     [InlineData("", "is empty")]
     [InlineData("hello\n", "not a recording")]
-    [InlineData("input-recording 2\nseed 1\narea 5 5\nend 0\n", "version '2'")]
-    [InlineData("input-recording 1\nseed 4\narea 540 960\n0 time 0.016666668\n3 pointer hd 1 2\n", "cut short")]
-    [InlineData("input-recording 1\nseed 4\narea 540 960\n0 time 0.016666668\n3 pointer hd 1 2\n4 poin", "line 6")]
-    [InlineData("input-recording 1\nseed 4\narea 540 960\n0 time 0.0166\n3 pointer hd 1\nend 6\n", "line 5")]
-    [InlineData("input-recording 1\nseed 4\narea 540 960\n5 time 0.1\n3 pointer hd 1 2\nend 6\n", "line 5")]
-    [InlineData("input-recording 1\nseed 4\narea 540 960\n0 time -1\nend 6\n", "line 4")]
-    [InlineData("input-recording 1\nseed 4\narea 540 960\n0 keys Left+Banana -\nend 6\n", "line 4")]
-    [InlineData("input-recording 1\nseed 4\narea 540 960\n0 pointer hx 1 2\nend 6\n", "line 4")]
-    [InlineData("input-recording 1\nseed 4\narea 0 960\nend 6\n", "line 3")]
-    [InlineData("input-recording 1\narea 540 960\n0 time 0.1\nend 6\n", "seed and area")]
-    [InlineData("input-recording 1\nseed 4\narea 540 960\n0 time 0.1\nend 6\n1 time 0.1\n", "after the end")]
-    [InlineData("input-recording 1\nseed 4\narea 540 960\n9 time 0.1\nend 6\n", "says 6 frames")]
-    [InlineData("input-recording 1\nseed 4\narea 540 960\n0 time NaN\nend 6\n", "line 4")]
+    [InlineData("input-recording 1\nseed 1\narea 5 5\nend 0\n", "version '1'")]
+    [InlineData("input-recording 2\nseed 4\narea 540 960\n0 time 0.016666668\n3 pointer hd 1 2\n", "cut short")]
+    [InlineData("input-recording 2\nseed 4\narea 540 960\n0 time 0.016666668\n3 pointer hd 1 2\n4 poin", "line 6")]
+    [InlineData("input-recording 2\nseed 4\narea 540 960\n0 time 0.0166\n3 pointer hd 1\nend 6\n", "line 5")]
+    [InlineData("input-recording 2\nseed 4\narea 540 960\n5 time 0.1\n3 pointer hd 1 2\nend 6\n", "line 5")]
+    [InlineData("input-recording 2\nseed 4\narea 540 960\n0 time -1\nend 6\n", "line 4")]
+    [InlineData("input-recording 2\nseed 4\narea 540 960\n0 keys Left+Banana -\nend 6\n", "line 4")]
+    [InlineData("input-recording 2\nseed 4\narea 540 960\n0 pointer hx 1 2\nend 6\n", "line 4")]
+    [InlineData("input-recording 2\nseed 4\narea 0 960\nend 6\n", "line 3")]
+    [InlineData("input-recording 2\narea 540 960\n0 time 0.1\nend 6\n", "seed and area")]
+    [InlineData("input-recording 2\nseed 4\narea 540 960\n0 time 0.1\nend 6\n1 time 0.1\n", "after the end")]
+    [InlineData("input-recording 2\nseed 4\narea 540 960\n9 time 0.1\nend 6\n", "says 6 frames")]
+    [InlineData("input-recording 2\nseed 4\narea 540 960\n0 time NaN\nend 6\n", "line 4")]
+    [InlineData("input-recording 2\nseed 4\narea 540 960\nend 2147483647\n", "more than any run")]
+    [InlineData("input-recording 2\nseed 4\narea 540 960\nend 100000000\n", "more than any run")]
+    [InlineData("input-recording 2\nseed 4\narea 540 960\nend 601\n", "more than 600 after the last frame line")]
+    [InlineData("input-recording 2\nseed 4\narea 540 960\n0 time 0.1\n601 time 0.1\nend 602\n", "line 5: frame 601 comes more than 600 frames")]
+    [InlineData("input-recording 2\nseed 4\narea 540 960\n500 time 0.1\n1000 time 0.1\n1700 pointer h 1 1\nend 1701\n", "line 6")]
     public void A_damaged_or_cut_short_recording_is_refused_with_a_line_that_says_where(string text, string message)
     {
-        var e = Assert.Throws<ContentException>(() => InputRecording.Parse(new StringReader(text), "r.rec"));
+        var e = Assert.Throws<ContentException>(() => InputRecording.Parse(text, "r.rec"));
         Assert.Contains("r.rec", e.Message);
         Assert.Contains(message, e.Message);
         Assert.DoesNotContain('\n', e.Message);
-        Assert.Equal(6, InputRecording.Parse(new StringReader(Good), "good").Frames.Count);
+        Assert.Equal(6, InputRecording.Parse(Good, "good").FrameCount);
+    }
+
+    [Fact]
+    public void A_recording_as_long_as_its_lines_allow_is_read_one_frame_at_a_time()
+    {
+        // The most frames a file can hold: one line every 600 frames up to the cap.
+        var text = new System.Text.StringBuilder("input-recording 2\nseed 4\narea 540 960\n");
+        for (int f = 0; f < InputRecording.MaxFrames; f += InputRecording.MaxGap) text.Append(f).Append(f % 1200 == 0 ? " pointer h 5 5\n" : " pointer - 5 5\n");
+        text.Append("end ").Append(InputRecording.MaxFrames).Append('\n');
+        var recording = InputRecording.Parse(text.ToString(), "long");
+        Assert.Equal(InputRecording.MaxFrames, recording.FrameCount);
+        var replay = new ReplayInput(recording);
+        for (int f = 0; f < 1300; f++)
+        {
+            replay.Next(default);
+            Assert.Equal((f / 600) % 2 == 0, replay.Read().Held);
+        }
+    }
+
+    [Fact]
+    public void A_recording_file_over_the_size_limit_is_refused_before_it_is_read()
+    {
+        using var dir = new TempDir();
+        string file = dir.File("huge.rec");
+        using (var fs = File.Create(file))
+        {
+            fs.Write("input-recording 2\nseed 4\narea 540 960\n"u8);
+            fs.SetLength(InputRecording.MaxFileBytes + 1); // sparse: no disk used
+        }
+        var e = Assert.Throws<ContentException>(() => InputRecording.Load(file));
+        Assert.Contains("larger than 256 MiB", e.Message);
     }
 
     [Fact]
@@ -147,10 +183,10 @@ public class RecordingTests
     [Fact]
     public void Quiet_frames_keep_the_position_and_hold_with_no_presses()
     {
-        var r = InputRecording.Parse(new StringReader(Good), "good");
-        Assert.Equal(new PointerSample(true, true, false, new Vector2(1, 2)), r.Frames[3].Pointer);
-        Assert.Equal(new PointerSample(false, false, true, new Vector2(1, 2)), r.Frames[4].Pointer);
-        Assert.Equal(new PointerSample(false, false, false, new Vector2(1, 2)), r.Frames[5].Pointer);
-        Assert.All(r.Frames, f => Assert.Equal(new FrameFacts(0.016666668f, true, 540, 960), f.Facts));
+        var frames = InputRecording.Parse(Good, "good").ReadFrames().ToList();
+        Assert.Equal(new PointerSample(true, true, false, new Vector2(1, 2)), frames[3].Pointer);
+        Assert.Equal(new PointerSample(false, false, true, new Vector2(1, 2)), frames[4].Pointer);
+        Assert.Equal(new PointerSample(false, false, false, new Vector2(1, 2)), frames[5].Pointer);
+        Assert.All(frames, f => Assert.Equal(new FrameFacts(0.016666668f, true, 540, 960), f.Facts));
     }
 }

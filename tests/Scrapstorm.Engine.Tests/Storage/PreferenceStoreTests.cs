@@ -4,6 +4,8 @@ using System.Text.Json;
 
 namespace Scrapstorm.Engine.Tests;
 
+/// <remarks>With the other tests that write damaged files, one at a time: they see what the store writes to stderr.</remarks>
+[Collection("stderr")]
 public class PreferenceStoreTests
 {
     [Fact]

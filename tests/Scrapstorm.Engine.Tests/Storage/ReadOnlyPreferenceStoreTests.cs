@@ -1,6 +1,7 @@
 
 namespace Scrapstorm.Engine.Tests;
 
+[Collection("stderr")]
 public class ReadOnlyPreferenceStoreTests
 {
     private static readonly PreferenceStoreOptions ReadOnly = new() { ReadOnly = true };

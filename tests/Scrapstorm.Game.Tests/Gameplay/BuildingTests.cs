@@ -106,6 +106,25 @@ public sealed class BuildingTests : IDisposable
         Assert.False(foot.IsStanding);
     }
 
+    [Theory]
+    [InlineData(5, 2, new[] { 2 }, 9)]          // one gap: the piece over it bridges between two that rest
+    [InlineData(5, 2, new[] { 1, 2 }, 6)]       // two gaps: neither piece over them has a resting piece on both sides
+    [InlineData(5, 3, new[] { 1, 2, 3 }, 6)]    // three gaps: the whole stack over them comes down
+    [InlineData(4, 2, new[] { 0 }, 6)]          // a corner's foot: nothing beside it on the outside, it falls
+    public void A_row_left_over_a_hole_wider_than_one_piece_falls_within_a_few_frames(int width, int height, int[] knocked, int standing)
+    {
+        using var run = Level(width, height, 1, out var builds);
+        var foot = builds.Transform.Position;
+        foreach (int x in knocked)
+            builds.Loosen(PieceAt(builds, foot + new Vector3((x - (width - 1) / 2f) * 1.2f, 0.5f, 0f)), new Vector3(0f, 0f, 5f));
+        // Every piece that lost its footing has left its group a few frames later.
+        run.Frames(6);
+        Assert.Equal(standing, builds.Remaining);
+        run.Seconds(3);
+        Assert.Equal(standing, builds.Remaining);
+        Assert.All(builds.Pieces.Where(p => p.IsStanding), p => Assert.True(p.IsSupported));
+    }
+
     [Fact]
     public void Once_a_bridging_piece_loses_a_side_as_well_it_falls_with_what_it_held()
     {

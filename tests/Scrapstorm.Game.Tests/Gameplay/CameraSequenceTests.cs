@@ -114,15 +114,18 @@ public sealed class CameraSequenceTests : IDisposable
         var copies = run.Runtime.Scene.Roots.Where(o => !before.Contains(o) && o.Layer == PhysicsLayers.Layer(PhysicsLayers.Clone)).ToList();
         Assert.Equal(3, copies.Count);
         Assert.All(copies, c => Assert.NotNull(c.GetComponent<Rigidbody>()));
-        // Full size for a second, then gone in 0.7 s.
+        // Full size for a second (or less, where a part near the flying camera would cover the picture), then gone in 0.7 s.
         int shrinkFrom = 0;
         for (int frame = 1; frame <= 110; frame++)
         {
             run.Frames(1);
-            if (shrinkFrom == 0 && copies[0].Transform.LocalScale.X < 0.999f) shrinkFrom = frame;
+            var debris = copies[0].GetComponent<Debris>()!;
+            float size = copies[0].Transform.LocalScale.X / MathF.Max(1e-3f, debris.Shrink);
+            if (shrinkFrom == 0 && size < 0.999f) shrinkFrom = frame;
+            Assert.All(copies, c => Assert.True(c.Transform.LocalScale.X <= 1.0001f));
         }
         Assert.InRange(shrinkFrom, 60, 63);
-        Assert.All(copies, c => Assert.Equal(0f, c.Transform.LocalScale.X, 3));
+        Assert.All(copies, c => Assert.True(c.Transform.LocalScale.X < 1e-3f + 1e-4f));
     }
 
     [Fact]

@@ -73,12 +73,14 @@ public sealed class DrivingGarbageTests : IDisposable
         int effects = sound.EffectRequests, balance = values.MONEY, keys = values.KeyCount;
 
         var stretch = Drive(run, start + Second - 4f, start + Second - 4f + Window);
-        // What the stretch did: six coins of five sprites each credited and counted up, a key, their sounds.
+        // What the stretch did: six coins of five sprites each credited and counted up, a key, a ramp taken and
+        // landed, their sounds (a coin's, then a tick as each of its sprites lands).
         Assert.Equal(0, CoinSprite.Pending);
         Assert.Equal(balance + 6 * CarContent.CoinSpriteSpawnCount, values.MONEY);
         Assert.Equal(values.MONEY.ToString(CultureInfo.InvariantCulture), Hud(run)!.CoinText!.Value);
         Assert.Equal(keys + 1, values.KeyCount);
-        Assert.Equal(effects + 7, sound.EffectRequests);
+        Assert.Equal(effects + 6 + 6 * CarContent.CoinSpriteSpawnCount + 1 + 2, sound.EffectRequests);
+        Assert.Equal(2, Car.Landings);
 
         Assert.True(MovableScript.Enable, "the car stopped driving");
 

@@ -89,6 +89,27 @@ public sealed class ShootingTests : IDisposable
     }
 
     [Fact]
+    public void A_bullets_streak_grows_out_of_the_muzzle_and_never_reaches_back_past_it()
+    {
+        using var run = Armed(_dir, 4);
+        run.Frames(1);
+        var bullet = run.Runtime.Scene.Roots.Single(o => o.Name == "Bullet");
+        var muzzle = Car.GunObj01!.Transform.GetChild(0).GetChild(0).Position;
+        var tracer = bullet.Transform.GetChild(1).SceneObject.GetComponent<MeshRenderer>()!;
+        var lengths = new List<float>();
+        for (int f = 0; f < 12 && !bullet.IsDestroyed; f++)
+        {
+            run.Frames(1);
+            float length = tracer.Size.Z * tracer.Transform.LossyScale.Z;
+            float flown = Vector3.Distance(bullet.Transform.GetChild(0).Position, muzzle);
+            Assert.True(length <= MathF.Max(flown, 0.05f * BulletContent.TracerLength) + 1e-3f, $"frame {f}: a streak of {length} after {flown} flown");
+            lengths.Add(length);
+        }
+        Assert.True(lengths.Count >= 3 && lengths[^1] > lengths[0], $"the streak grows: {string.Join(", ", lengths)}");
+        Assert.True(lengths.Max() <= BulletContent.TracerLength + 1e-3f);
+    }
+
+    [Fact]
     public void The_third_gun_fires_along_its_barrel_at_60_units_a_second()
     {
         using var run = Armed(_dir, 17);

@@ -33,6 +33,7 @@ public sealed class AutoplaySoakTests : IDisposable
         int? baseline = null;
         List<string>? firstNames = null;
         var memory = new List<long>();
+        var played = new HashSet<int>();
         AutoPlayer player;
         using (var run = new GameRun(_dir.Path, seed: 17))
         {
@@ -50,6 +51,7 @@ public sealed class AutoplaySoakTests : IDisposable
                 if (enabled && !wasEnabled)
                 {
                     startedLevels++;
+                    played.Add(LevelController.Instance!.CurrentLevelIndex);
                     var now = SceneCensus.NamesOutsideLevel(run.Runtime.Scene);
                     firstNames ??= now;
                     baseline ??= now.Count;
@@ -79,8 +81,10 @@ public sealed class AutoplaySoakTests : IDisposable
         Assert.Equal(startBalance + player.Credited - player.Spent, stored.GetInt("MONEY"));
         Assert.Equal(levels, player.LevelsDriven);
         long early = memory.Skip(1).Take(3).Min(), late = memory.TakeLast(3).Min();
-        _out.WriteLine($"{player.LevelsDriven} levels ({player.Won} won, {player.Failed} failed) in {frames} frames; {baseline} objects outside the level at the first start, {firstNames!.Count} at the last; " +
+        _out.WriteLine($"{player.LevelsDriven} levels ({player.Won} won, {player.Failed} failed, {played.Count} distinct) in {frames} frames; {baseline} objects outside the level at the first start, {firstNames!.Count} at the last; " +
             $"credited {player.Credited}, spent {player.Spent}; managed memory {early / 1024} KiB early, {late / 1024} KiB at the end");
+        // A soak that mostly replays one level it cannot pass tests little of the game.
+        Assert.True(played.Count >= 10, $"only {played.Count} distinct levels were played");
         Assert.True(late - early < AllowedGrowth, $"managed memory grew from {early} to {late} bytes over {levels} levels");
     }
 }

@@ -72,6 +72,47 @@ public sealed class DesktopControlsTests
     }
 
     [Fact]
+    public void Ctrl_Q_quits_mid_drive_as_closing_the_window_does_and_what_the_drive_held_back_is_saved()
+    {
+        using var dir = new TempDir();
+        string prefs = Path.Combine(dir.Path, "prefs.json");
+        var run = Playing(dir);
+        try
+        {
+            // Q alone, or Ctrl alone, is no quit.
+            run.Input.TapKey(Keys.Q);
+            run.Frames(1);
+            run.Input.PressKey(Keys.Control);
+            run.Frames(1);
+            Assert.False(run.Runtime.QuitRequested);
+            // The drive holds its saves back: a coin counted now is not on disk yet.
+            run.Prefs.SetInt("MONEY", 4321);
+            Assert.DoesNotContain("4321", File.ReadAllText(prefs));
+            run.Input.TapKey(Keys.Q);
+            run.Frames(1);
+            Assert.True(run.Runtime.QuitRequested);
+            // The main loop ends as when the window is closed: no frame more.
+            Assert.Equal(0, run.Host.Run(maxFrames: 60));
+        }
+        finally
+        {
+            run.Dispose();
+        }
+        Assert.Contains("\"MONEY\": 4321", File.ReadAllText(prefs));
+    }
+
+    [Fact]
+    public void Ctrl_Q_quits_from_the_menu_too_even_pressed_and_let_go_between_two_frames()
+    {
+        using var dir = new TempDir();
+        using var run = StartedAtMenu(dir, out _);
+        run.Input.TapKey(Keys.Control | Keys.Q);
+        run.Frames(1);
+        Assert.True(run.Runtime.QuitRequested);
+        Assert.Null(Popup());
+    }
+
+    [Fact]
     public void Direction_keys_drag_the_pointer_over_the_hud_but_never_over_the_menu_or_the_settings()
     {
         using var dir = new TempDir();

@@ -367,18 +367,30 @@ public sealed class StoreTests
         Assert.Equal(StoreCatalogue.Cars.Select(m => m.Name), store.Cells.Select(c => c.ItemNameText!.Value));
     }
 
-    [Fact]
-    public void A_stored_dataset_that_does_not_parse_is_kept_aside_and_the_store_rebuilt_without_touching_coins()
+    /// <summary>A text cut short, and a catalogue of 100,000 items (each a picture the store would have to paint).</summary>
+    public static TheoryData<string, string> DamagedDatasets()
+    {
+        var absurd = new Stores { categories = [new Category { CategoryName = StoreCatalogue.CarsCategory, items = [] }] };
+        for (int i = 0; i < 100_000; i++) absurd.categories[0].items.Add(new Items { ItemName = $"Car {i}", ItemInspectorName = $"Car {i}", Price = 5 });
+        return new()
+        {
+            { "{\"categories\":[{\"CategoryName\":\"CARS\",\"items\":[{\"ItemName\":", "does not parse" },
+            { StoreDataset.Serialize(absurd), $"more than {StoreDataset.MaxEntries} items" },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(DamagedDatasets))]
+    public void A_stored_dataset_that_does_not_parse_or_is_absurdly_large_is_kept_aside_and_the_store_rebuilt_without_touching_coins(string damaged, string says)
     {
         using var dir = new TempDir();
-        const string damaged = "{\"categories\":[{\"CategoryName\":\"CARS\",\"items\":[{\"ItemName\":";
         using var run = OpenStore(dir, p => { Balance(p, 1234); p.SetString(Key, damaged); p.SetInt("ActualID", 6); });
         Assert.Equal(damaged, run.Prefs.GetString(StoreDataset.BackupKey));
         Assert.NotNull(StoreDataset.Parse(run.Prefs.GetString(Key)));
         Assert.Equal(StoreCatalogue.Cars.Length, Store(run).Cells.Count());
         Assert.Equal(1234, run.Prefs.GetInt("MONEY"));
         Assert.Equal(6, run.Prefs.GetInt("ActualID"));
-        Assert.Contains(run.Runtime.Log.Recent, l => l.Contains(StoreDataset.BackupKey));
+        Assert.Contains(run.Runtime.Log.Recent, l => l.Contains(StoreDataset.BackupKey) && l.Contains(says));
     }
 
     [Fact]
