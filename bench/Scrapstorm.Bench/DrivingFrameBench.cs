@@ -73,7 +73,6 @@ public static partial class DrivingFrameBench
                     cpu[i] = ThreadCpuMs() - c;
                 }
                 if (stop == 0.5f) solids = backend.DrawnSolids;
-                if (Environment.GetEnvironmentVariable("DRAWBENCH_PARTS") is not null) Parts(backend, runtime);
                 result.Add((FrameStats.Median(wall), FrameStats.Median(cpu)));
             }
             return result;
@@ -82,28 +81,6 @@ public static partial class DrivingFrameBench
         {
             try { Directory.Delete(dataDir, true); } catch (IOException) { }
         }
-    }
-
-    private static void Parts(RaylibBackend backend, Runtime runtime)
-    {
-        double Cpu(int n)
-        {
-            var v = new double[n];
-            for (int i = 0; i < n; i++) { double c = ThreadCpuMs(); backend.Render(runtime); v[i] = ThreadCpuMs() - c; }
-            return FrameStats.Median(v);
-        }
-        var meshes = runtime.Rendering.Renderers.Where(r => r.Visible).ToList();
-        var statics = runtime.Rendering.StaticRenderers.ToList();
-        double full = 0, noStatic = 0, noMesh = 0, none = 0;
-        for (int k = 0; k < 5; k++)
-        {
-            full += Cpu(8);
-            statics.ForEach(r => r.Visible = false); noStatic += Cpu(8);
-            meshes.ForEach(r => r.Visible = false); none += Cpu(8);
-            statics.ForEach(r => r.Visible = true); noMesh += Cpu(8);
-            meshes.ForEach(r => r.Visible = true);
-        }
-        Console.WriteLine($"  full {full / 5:F2}, without scenery {noStatic / 5:F2}, without moving solids {noMesh / 5:F2}, without either {none / 5:F2} ms CPU; {backend.DrawnStaticVertices} static vertices");
     }
 
     [StructLayout(LayoutKind.Sequential)]
