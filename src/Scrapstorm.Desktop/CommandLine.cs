@@ -66,8 +66,10 @@ public sealed record CommandLine
           --stats              print your history (levels, coins, videos, time, the best and the last ten
                                levels) from the data folder's analytics file, and quit; --json: as one object
 
-        keys: arrows or A/D steer and aim as a drag would, Escape opens or closes the settings,
-        F11 switches to and from the full screen, Ctrl+Q quits
+        keys: arrows or A/D steer and aim as a drag would, Escape opens or closes the settings, Backspace is
+        back, F11 switches to and from the full screen, Ctrl+Q quits
+        gamepad: the left stick or d-pad steers and aims (a cursor in the menus), south is the finger,
+        Start the settings, east is back
 
         exit codes: 0 done, 2 bad arguments, bad content, a bad recording or an unusable data folder
         (one line on stderr), 1 an unexpected failure (one line naming the log)

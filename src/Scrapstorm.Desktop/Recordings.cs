@@ -74,14 +74,15 @@ public static class Recordings
     }
 
     /// <summary>
-    /// Chains the input: the device (or the replay), the recorder when recording, then the game's key
-    /// controls. Returns the recorder, to be disposed when the run ends (that writes the end line).
+    /// Chains the input: the device with its gamepad made a finger (or the replay), the recorder when recording,
+    /// then the game's key controls. Returns the recorder, to be disposed when the run ends (that writes the end line).
     /// </summary>
     /// <exception cref="ContentException">The recording file cannot be created.</exception>
     /// <param name="device">What stands in for the mouse and keys (the built-in player); null: the backend's device.</param>
     public static InputRecorder? Install(Host host, Runtime runtime, CommandLine cl, InputRecording? replay, IReadOnlyList<string> args, IInputSource? device = null)
     {
-        IInputSource source = device ?? host.Backend.Input;
+        // The gamepad's finger and keys are made before the recorder, which keeps only a pointer and keys.
+        IInputSource source = GameApp.GamepadControls(device ?? host.Backend.Input, runtime);
         InputRecorder? recorder = null;
         if (replay is not null)
         {

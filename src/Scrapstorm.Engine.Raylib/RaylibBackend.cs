@@ -211,6 +211,7 @@ public sealed class RaylibBackend : IBackend
         if (boxed) SetViewport(area.X, area.Y, shownW, shownH, area.Width, area.Height, h);
         _scene!.Draw(runtime.Rendering, area.Width, area.Height);
         _ui!.Draw(runtime.UI.DrawList, area.Width, area.Height, area.X, area.Y, area.Scale);
+        if (runtime.VirtualCursor is { } cursor) DrawCursor(cursor, area.Height);
         if (!boxed) return;
         SetViewport(0, 0, w, h, w, h, h);
         var settings = runtime.Rendering.Settings;
@@ -220,6 +221,15 @@ public sealed class RaylibBackend : IBackend
         // Above and below the play area in a narrow window: each bar one colour, as the play area's edge beside it.
         if (area.Y > 0) RL.DrawRectangle(area.X, 0, shownW, area.Y, top);
         if (area.Y + shownH < h) RL.DrawRectangle(area.X, area.Y + shownH, shownW, h - area.Y - shownH, bottom);
+    }
+
+    /// <summary>The gamepad's cursor: a white ring with a dark rim, over everything, its size following the play area's height.</summary>
+    private static void DrawCursor(System.Numerics.Vector2 at, int playHeight)
+    {
+        float r = MathF.Max(6f, playHeight * 0.02f);
+        RL.DrawCircleV(at, r * 1.25f, new RColor(20, 24, 48, 150));
+        RL.DrawRing(at, r * 0.55f, r, 0f, 360f, 32, new RColor(255, 255, 255, 235));
+        RL.DrawCircleV(at, r * 0.2f, new RColor(255, 255, 255, 235));
     }
 
     private static RColor ToRl(Color c) => new((byte)Math.Clamp(c.R * 255f + 0.5f, 0, 255), (byte)Math.Clamp(c.G * 255f + 0.5f, 0, 255), (byte)Math.Clamp(c.B * 255f + 0.5f, 0, 255), (byte)Math.Clamp(c.A * 255f + 0.5f, 0, 255));

@@ -15,7 +15,16 @@ public sealed class RaylibInput : IInputSource
         (Keys.Left, KeyboardKey.Left), (Keys.Right, KeyboardKey.Right), (Keys.Up, KeyboardKey.Up), (Keys.Down, KeyboardKey.Down),
         (Keys.A, KeyboardKey.A), (Keys.D, KeyboardKey.D), (Keys.W, KeyboardKey.W), (Keys.S, KeyboardKey.S),
         (Keys.Enter, KeyboardKey.Enter), (Keys.Space, KeyboardKey.Space),
-        (Keys.Control, KeyboardKey.LeftControl), (Keys.Control, KeyboardKey.RightControl), (Keys.Q, KeyboardKey.Q),
+        (Keys.Control, KeyboardKey.LeftControl), (Keys.Control, KeyboardKey.RightControl), (Keys.Q, KeyboardKey.Q), (Keys.Backspace, KeyboardKey.Backspace),
+    ];
+
+    private static readonly (GamepadButtons Button, GamepadButton Raylib)[] ButtonMap =
+    [
+        (GamepadButtons.South, GamepadButton.RightFaceDown), (GamepadButtons.East, GamepadButton.RightFaceRight),
+        (GamepadButtons.West, GamepadButton.RightFaceLeft), (GamepadButtons.North, GamepadButton.RightFaceUp),
+        (GamepadButtons.Start, GamepadButton.MiddleRight), (GamepadButtons.Select, GamepadButton.MiddleLeft),
+        (GamepadButtons.DpadUp, GamepadButton.LeftFaceUp), (GamepadButtons.DpadDown, GamepadButton.LeftFaceDown),
+        (GamepadButtons.DpadLeft, GamepadButton.LeftFaceLeft), (GamepadButtons.DpadRight, GamepadButton.LeftFaceRight),
     ];
 
     private bool _touchHeld;
@@ -44,6 +53,20 @@ public sealed class RaylibInput : IInputSource
             RL.IsMouseButtonPressed(MouseButton.Left),
             RL.IsMouseButtonReleased(MouseButton.Left),
             InPlayArea(RL.GetMousePosition()));
+    }
+
+    /// <summary>The first gamepad, if one is plugged in.</summary>
+    public GamepadSample ReadGamepad()
+    {
+        if (!RL.IsGamepadAvailable(0)) return default;
+        var stick = new Vector2(RL.GetGamepadAxisMovement(0, GamepadAxis.LeftX), RL.GetGamepadAxisMovement(0, GamepadAxis.LeftY));
+        GamepadButtons held = GamepadButtons.None, pressed = GamepadButtons.None;
+        foreach (var (button, raylib) in ButtonMap)
+        {
+            if (RL.IsGamepadButtonDown(0, raylib)) held |= button;
+            if (RL.IsGamepadButtonPressed(0, raylib)) pressed |= button;
+        }
+        return new GamepadSample(stick, held, pressed);
     }
 
     /// <summary>The keys as the window last reported them (see <see cref="PollKeys"/>).</summary>

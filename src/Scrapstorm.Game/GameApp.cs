@@ -24,12 +24,28 @@ public static class GameApp
     /// <summary>Play-area widths per second a held direction key drags the pointer: about a firm finger's steer.</summary>
     public const float KeyDragSpeed = 0.35f;
 
+    /// <summary>Where a drag made from the keys or a gamepad grips the play area, as shares of its width and height: where a thumb rests.</summary>
+    public static readonly System.Numerics.Vector2 DragGrip = new(0.5f, 0.72f);
+
     /// <summary>The game's key controls over an input source: the direction keys drag the pointer while the HUD is up.</summary>
     public static IInputSource KeyControls(IInputSource source, Runtime runtime) => new KeyDragInput(source, runtime)
     {
         Speed = KeyDragSpeed,
-        Grip = new System.Numerics.Vector2(0.5f, 0.72f),
+        Grip = DragGrip,
         Allowed = () => KeyboardShortcuts.SteeringAllowed(runtime),
+    };
+
+    /// <summary>
+    /// The gamepad over the device, put before anything that records it so a recording holds the finger it made:
+    /// the left stick and the d-pad steer and aim as a drag does while the HUD is up and move a cursor elsewhere,
+    /// the south button is the finger, Start is Escape (the settings) and the east button is Backspace (back).
+    /// </summary>
+    public static IInputSource GamepadControls(IInputSource device, Runtime runtime) => new GamepadInput(device, runtime)
+    {
+        DragSpeed = KeyDragSpeed,
+        Grip = DragGrip,
+        Steering = () => KeyboardShortcuts.SteeringAllowed(runtime),
+        ButtonKeys = [(GamepadButtons.Start, Keys.Escape), (GamepadButtons.East, Keys.Backspace)],
     };
     /// <summary>The runtime settings of a run of one level file: the game's, over preferences read and never written.</summary>
     public static RuntimeOptions LevelFileRuntimeOptions => RuntimeOptions with { PreferenceStore = new PreferenceStoreOptions { ReadOnly = true } };

@@ -44,6 +44,12 @@ public sealed partial class Runtime : IDisposable
     public SystemInfo System { get; }
     public bool CatchComponentExceptions { get; set; }
 
+    /// <summary>
+    /// A pointer the player steers with a device that has none of its own (a gamepad's stick), in play-area
+    /// pixels: the window draws it over the interface; null hides it.
+    /// </summary>
+    public System.Numerics.Vector2? VirtualCursor { get; set; }
+
     /// <summary>Window focus as the backend last reported it.</summary>
     public bool HasFocus { get; private set; } = true;
     public event Action<bool>? FocusChanged;

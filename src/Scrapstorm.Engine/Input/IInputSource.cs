@@ -8,4 +8,7 @@ public interface IInputSource
 
     /// <summary>This frame's keys; a source without a keyboard has none.</summary>
     KeySample ReadKeys() => default;
+
+    /// <summary>This frame's gamepad; a source without one has none (read once a frame, after the keys, by whatever turns it into a pointer).</summary>
+    GamepadSample ReadGamepad() => default;
 }

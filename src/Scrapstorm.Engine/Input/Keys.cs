@@ -20,4 +20,5 @@ public enum Keys : uint
     /// <summary>Either Ctrl key.</summary>
     Control = 1 << 12,
     Q = 1 << 13,
+    Backspace = 1 << 14,
 }

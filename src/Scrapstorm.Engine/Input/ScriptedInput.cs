@@ -5,13 +5,16 @@ namespace Scrapstorm.Engine;
 /// <summary>
 /// A pointer driven by code: tests and bots call <see cref="Press"/>, <see cref="MoveTo"/> and
 /// <see cref="Release"/> between frames (and <see cref="PressKey"/> and <see cref="ReleaseKey"/> for keys); each
-/// edge is seen by exactly one frame.
+/// edge is seen by exactly one frame. It stands in for a gamepad too: <see cref="SetStick"/>, <see cref="PressButton"/>,
+/// <see cref="ReleaseButton"/> and <see cref="TapButton"/>.
 /// </summary>
 public sealed class ScriptedInput : IInputSource
 {
     private bool _held, _down, _up;
     private Vector2 _position;
     private Keys _keysHeld, _keysPressed;
+    private Vector2 _stick;
+    private GamepadButtons _buttonsHeld, _buttonsPressed;
 
     public bool IsHeld => _held;
     public Vector2 Position => _position;
@@ -57,6 +60,27 @@ public sealed class ScriptedInput : IInputSource
     {
         var s = new KeySample(_keysHeld, _keysPressed);
         _keysPressed = Keys.None;
+        return s;
+    }
+
+    /// <summary>Where the gamepad's left stick stands until set again (x right, y down).</summary>
+    public void SetStick(Vector2 stick) => _stick = stick;
+
+    public void PressButton(GamepadButtons buttons)
+    {
+        _buttonsPressed |= buttons & ~_buttonsHeld;
+        _buttonsHeld |= buttons;
+    }
+
+    public void ReleaseButton(GamepadButtons buttons) => _buttonsHeld &= ~buttons;
+
+    /// <summary>A gamepad button pressed and released within the next frame.</summary>
+    public void TapButton(GamepadButtons buttons) => _buttonsPressed |= buttons;
+
+    public GamepadSample ReadGamepad()
+    {
+        var s = new GamepadSample(_stick, _buttonsHeld, _buttonsPressed);
+        _buttonsPressed = GamepadButtons.None;
         return s;
     }
 
