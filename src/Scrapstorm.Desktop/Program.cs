@@ -245,7 +245,7 @@ public static class Program
     private static int CheckLevels(string directory)
     {
         IReadOnlyList<LevelCheckRow> rows;
-        try { rows = LevelCheck.Folder(directory); }
+        try { rows = LevelCheck.Folder(directory, play: true); }
         catch (ContentException e) { return Refuse(e.Message); }
         Console.Out.Write(LevelCheck.Format(rows, CarContent.StagePartCounts, directory));
         return rows.Count > 0 && rows.All(r => r.IsValid) ? 0 : 2;
