@@ -20,10 +20,26 @@ public static partial class DrawBench
 
     public static int Run(string[] args)
     {
+        // draw drive [N ...]: only the game's driving frame, on the levels numbered (default every shipped level).
+        if (args.Length > 0 && args[0] == "drive")
+        {
+            using var display = StartDisplayIfNeeded();
+            var levels = args.Skip(1).Select(a => int.Parse(a) - 1).ToArray();
+            DrivingFrameBench.Run(levels.Length > 0 ? levels : Enumerable.Range(0, LevelCount()).ToArray(), 40);
+            return 0;
+        }
         // draw [FRAMES] [--no-msaa]: without anti-aliasing the software rasteriser costs less and the CPU side shows more.
         int frames = args.Length > 0 && int.TryParse(args[0], out var f) ? f : 300;
         bool msaa = !args.Contains("--no-msaa");
         using var xvfb = StartDisplayIfNeeded();
+        Grids(frames, msaa);
+        DrivingFrameBench.Run(Enumerable.Range(0, LevelCount()).ToArray(), 60);
+        return 0;
+    }
+
+    /// <summary>The same grids of boxes drawn by the engine and by raw raylib.</summary>
+    private static void Grids(int frames, bool msaa)
+    {
         using var runtime = new Runtime();
         runtime.Clock.TargetFrameRate = 0;
         using var host = new Host(new RaylibBackend(new RaylibBackendOptions { Audio = false, Resizable = false, AntiAliasing = msaa }), runtime);
@@ -49,8 +65,9 @@ public static partial class DrawBench
 
             Console.WriteLine($"{count,5} boxes: engine {engineMs:F2} ms/frame, raw raylib {rawMs:F2} ms/frame, ratio {engineMs / rawMs:F2}x, engine allocated {(double)allocated / frames:F1} bytes/frame");
         }
-        return 0;
     }
+
+    private static int LevelCount() => Scrapstorm.Game.LevelLoader.LoadDirectory(Scrapstorm.Game.LevelLoader.DefaultDirectory).Count;
 
     /// <summary>
     /// Engine and raw raylib drawing the same boxes with the same sun, ambient light, fog and sky gradient, in

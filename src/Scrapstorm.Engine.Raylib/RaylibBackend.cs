@@ -47,6 +47,11 @@ public sealed class RaylibBackend : IBackend
     public bool TrueTypeText => _fonts?.IsTrueType ?? false;
     /// <summary>Solids drawn in the last frame.</summary>
     public int DrawnSolids => _scene?.DrawnSolids ?? 0;
+    /// <summary>Vertices of static geometry drawn in the last frame (after culling).</summary>
+    public int DrawnStaticVertices => _scene?.DrawnStaticVertices ?? 0;
+    public int DrawnStaticBatches => _scene?.DrawnStaticBatches ?? 0;
+    /// <summary>Vertices of the opaque moving solids drawn in the last frame.</summary>
+    public int DrawnVertices => _scene?.DrawnVertices ?? 0;
 
     /// <summary>
     /// Focus as the window reports it. A window that has never had focus (a virtual display with no window

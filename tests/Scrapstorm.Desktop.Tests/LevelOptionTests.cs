@@ -22,7 +22,7 @@ public sealed class LevelOptionTests : IDisposable
     }
 
     [Theory]
-    [InlineData(new[] { "--level" }, "--level needs a value")]
+    [InlineData(new[] { "--level" }, "--level needs a level file")]
     [InlineData(new[] { "--level", "a.json", "--reset" }, "--reset cannot go with --level")]
     [InlineData(new[] { "--level", "a.json", "--test-scene" }, "--level and --test-scene")]
     [InlineData(new[] { "--levels", "dir", "--level", "a.json" }, "--level and --levels")]
@@ -42,7 +42,10 @@ public sealed class LevelOptionTests : IDisposable
         int files = Directory.GetFiles(ShippedLevels, "*.json").Length;
         Assert.Equal(files, lines.Count(l => l.StartsWith("level", StringComparison.Ordinal) && l.Contains(".json ")));
         Assert.DoesNotContain("ERROR", stdout);
-        Assert.Contains("all valid", lines[^1]);
+        Assert.Contains("all valid", lines[^2]);
+        // Each level played by the built-in player: none it never wins, none it wins without a pickup.
+        Assert.Contains("no level flagged", lines[^1]);
+        Assert.DoesNotContain(lines[..^1], l => l.Contains("NEVER WON") || l.Contains("WON WITH NO PICKUP"));
     }
 
     [Fact]
@@ -59,10 +62,11 @@ public sealed class LevelOptionTests : IDisposable
         Assert.Equal(2, code);
         Assert.Equal("", stderr);
         var rows = stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries);
-        Assert.Equal(5, rows.Length); // header, three rows, closing line
+        Assert.Equal(6, rows.Length); // header, three rows, two closing lines
         Assert.DoesNotContain("ERROR", rows[1] + rows[2]);
         Assert.StartsWith("level03.json  ERROR field 'firingzone' is not a level field", rows[3]);
         Assert.Contains("1 of 3", rows[4]);
+        Assert.StartsWith("won: ", rows[5]);
     }
 
     [Fact]

@@ -63,10 +63,45 @@ public sealed class LevelCheckTests : IDisposable
 
         var lines = LevelCheck.Format(rows, CarContent.StagePartCounts, _dir.Path).Split('\n');
         var a = lines[1].Split(' ', StringSplitOptions.RemoveEmptyEntries);
-        // file, name, length, pickups, best stage "1 (1/7)", shoots "stage 0", coins, keys, obstacles, ramps, gaps, pieces, building z, movers
-        Assert.Equal(["a.json", "A", "90", "5", "1", "(1/7)", "stage", "0", "2", "1", "1", "1", "1", "12", "116", "1"], a);
+        // file, name, theme, length, pickups, best stage "1 (1/7)", shoots "stage 0", coins, keys, obstacles, ramps, gaps, pieces, building z, movers, won (not played)
+        Assert.Equal(["a.json", "A", "meadow", "90", "5", "1", "(1/7)", "stage", "0", "2", "1", "1", "1", "1", "12", "116", "1", "-"], a);
         Assert.StartsWith("b.json", lines[2]);
         Assert.Contains("ERROR field 'track.length' must be", lines[2]);
         Assert.Contains("1 of 2 level file(s)", lines[3]);
+    }
+
+    [Fact]
+    public void Each_level_is_played_by_the_built_in_player_and_one_it_never_wins_is_flagged()
+    {
+        // No pickups: the car reaches the firing zone without a gun and loses every time.
+        File.WriteAllText(_dir.File("bare.json"), LevelSamples.Minimal("Bare"));
+        string pickups = string.Join(", ", Enumerable.Range(0, 16).Select(i => $"[0, {10 + i * 5}]"));
+        File.WriteAllText(_dir.File("good.json"), LevelSamples.Minimal("Good", 100f).Replace("\"track\"", $"\"pickups\": [{pickups}], \"track\""));
+
+        var rows = LevelCheck.Folder(_dir.Path, play: true);
+        Assert.Equal(["bare.json", "good.json"], rows.Select(r => r.FileName));
+        var bare = rows[0].Trials!;
+        var good = rows[1].Trials!;
+        Assert.Equal((0, LevelTrial.Seeds.Length, "never won"), (bare.Wins, bare.Runs, bare.Flag));
+        Assert.True(good.Wins > 0, "the built-in player wins a level of straight pickups and a small building");
+        Assert.Null(good.Flag);
+        Assert.False(good.WonWithoutPickups);
+
+        var lines = LevelCheck.Format(rows, CarContent.StagePartCounts, _dir.Path).Split('\n');
+        Assert.EndsWith($"0/{LevelTrial.Seeds.Length}  NEVER WON", lines[1].TrimEnd());
+        Assert.EndsWith($"{good.Wins}/{LevelTrial.Seeds.Length}", lines[2].TrimEnd());
+        Assert.Contains("1 level(s) flagged", lines[4]);
+    }
+
+    [Fact]
+    public void The_run_that_dodges_pickups_takes_none_even_when_they_lie_straight_ahead()
+    {
+        string pickups = string.Join(", ", Enumerable.Range(0, 16).Select(i => $"[0, {10 + i * 5}]"));
+        var path = _dir.File("ahead.json");
+        File.WriteAllText(path, LevelSamples.Minimal("Ahead", 100f).Replace("\"track\"", $"\"pickups\": [{pickups}], \"track\""));
+        var dodged = LevelTrial.Play(path, seed: 1, avoidPickups: true);
+        Assert.Equal((false, 0), dodged);
+        var taken = LevelTrial.Play(path, seed: 1, avoidPickups: false);
+        Assert.True(taken.Pickups >= 12, $"{taken.Pickups} pickups taken");
     }
 }

@@ -435,7 +435,7 @@ public sealed class LevelContentTests : IDisposable
     [InlineData(5, -2.4f)]
     [InlineData(6, 0f)]
     [InlineData(14, 2.4f)]
-    [InlineData(19, -3.5f)]
+    [InlineData(19, 0f)]
     public void A_car_driving_straight_is_never_stopped_before_the_firing_zone(int index, float x)
     {
         using var run = Playing(index);

@@ -8,7 +8,7 @@ namespace Scrapstorm.Engine;
 /// </summary>
 public sealed class PrimitiveMesh
 {
-    private static readonly PrimitiveMesh[] Cache = new PrimitiveMesh[4];
+    private static readonly PrimitiveMesh[,] Cache = new PrimitiveMesh[3, 5];
 
     private PrimitiveMesh(Vector3[] positions, Vector3[] normals)
     {
@@ -20,21 +20,40 @@ public sealed class PrimitiveMesh
     public Vector3[] Normals { get; }
     public int VertexCount => Positions.Length;
 
-    public static PrimitiveMesh Get(PrimitiveShape shape)
+    public static PrimitiveMesh Get(PrimitiveShape shape) => Get(shape, MeshDetail.Full);
+
+    /// <summary>
+    /// The solid at a level of detail: round solids with fewer faces for what is small on the screen (a software
+    /// renderer pays for every vertex). Boxes and wedges are the same at every level.
+    /// </summary>
+    public static PrimitiveMesh Get(PrimitiveShape shape, MeshDetail detail)
     {
-        int i = (int)shape;
-        lock (Cache) return Cache[i] ??= Build(shape);
+        lock (Cache) return Cache[(int)detail, (int)shape] ??= Build(shape, detail);
     }
 
-    private static PrimitiveMesh Build(PrimitiveShape shape)
+    /// <summary>
+    /// The same solid with far fewer faces (round ones as 5-sided prisms and a 3-ring ball): scenery seen in
+    /// passing, where hundreds of solids would otherwise cost more vertices than the rest of the frame.
+    /// </summary>
+    public static PrimitiveMesh GetCoarse(PrimitiveShape shape) => Get(shape, MeshDetail.Coarse);
+
+    private static PrimitiveMesh Build(PrimitiveShape shape, MeshDetail detail)
     {
-        var b = new Builder(shape == PrimitiveShape.Wedge ? new Vector3(0, -0.25f, 0.25f) : Vector3.Zero);
+        int round = detail switch { MeshDetail.Coarse => 5, MeshDetail.Medium => 10, _ => 20 };
+        var inside = shape switch
+        {
+            PrimitiveShape.Wedge => new Vector3(0, -0.25f, 0.25f),
+            PrimitiveShape.Cone => new Vector3(0, -0.25f, 0),
+            _ => Vector3.Zero,
+        };
+        var b = new Builder(inside);
         switch (shape)
         {
             case PrimitiveShape.Box: BuildBox(b); break;
-            case PrimitiveShape.Cylinder: BuildCylinder(b, 20); break;
-            case PrimitiveShape.Sphere: BuildSphere(b, 10, 16); break;
+            case PrimitiveShape.Cylinder: BuildCylinder(b, round); break;
+            case PrimitiveShape.Sphere: BuildSphere(b, detail == MeshDetail.Coarse ? 3 : round / 2, detail == MeshDetail.Full ? 16 : round); break;
             case PrimitiveShape.Wedge: BuildWedge(b); break;
+            case PrimitiveShape.Cone: BuildCone(b, round); break;
         }
         return new PrimitiveMesh(b.Positions.ToArray(), b.Normals.ToArray());
     }
@@ -63,6 +82,20 @@ public sealed class PrimitiveMesh
             b.Quad(r0 + bottom, r1 + bottom, r1 + top, r0 + top);
             b.Triangle(top, r0 + top, r1 + top);
             b.Triangle(bottom, r0 + bottom, r1 + bottom);
+        }
+    }
+
+    private static void BuildCone(Builder b, int segments)
+    {
+        var tip = new Vector3(0, 0.5f, 0);
+        var bottom = new Vector3(0, -0.5f, 0);
+        for (int i = 0; i < segments; i++)
+        {
+            float a0 = MathF.Tau * i / segments, a1 = MathF.Tau * (i + 1) / segments;
+            var r0 = new Vector3(MathF.Cos(a0) * 0.5f, -0.5f, MathF.Sin(a0) * 0.5f);
+            var r1 = new Vector3(MathF.Cos(a1) * 0.5f, -0.5f, MathF.Sin(a1) * 0.5f);
+            b.Triangle(r0, r1, tip);
+            b.Triangle(bottom, r0, r1);
         }
     }
 

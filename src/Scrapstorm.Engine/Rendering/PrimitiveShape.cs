@@ -11,4 +11,6 @@ public enum PrimitiveShape
     Sphere,
     /// <summary>A ramp: full height at +z, zero height at −z, bottom at −y/2.</summary>
     Wedge,
+    /// <summary>A cone along y: its round base at −y/2, its point at +y/2 (a pine, a cactus arm's tip, a roof).</summary>
+    Cone,
 }

@@ -1,7 +1,7 @@
 namespace Scrapstorm.Engine;
 
 /// <summary>
-/// Everything a backend draws for one runtime: the active cameras, mesh renderers, lights and shadows
+/// Everything a backend draws for one runtime: the active cameras, mesh and static renderers, lights and shadows
 /// (kept in lists as they activate, so drawing never walks the scene), the render settings and the particles.
 /// </summary>
 public sealed class RenderWorld
@@ -10,6 +10,7 @@ public sealed class RenderWorld
     private readonly List<MeshRenderer> _renderers = new();
     private readonly List<Light> _lights = new();
     private readonly List<BlobShadow> _shadows = new();
+    private readonly List<StaticRenderer> _static = new();
 
     internal RenderWorld(Runtime runtime)
     {
@@ -25,6 +26,8 @@ public sealed class RenderWorld
     public IReadOnlyList<MeshRenderer> Renderers => _renderers;
     public IReadOnlyList<Light> Lights => _lights;
     public IReadOnlyList<BlobShadow> Shadows => _shadows;
+    /// <summary>The active static renderers: a level has a few dozen at most, each many solids.</summary>
+    public IReadOnlyList<StaticRenderer> StaticRenderers => _static;
 
     /// <summary>The camera the game looks through: the first active one tagged "MainCamera", else the first active one.</summary>
     public Camera? MainCamera
@@ -60,4 +63,6 @@ public sealed class RenderWorld
     internal void Remove(Light l) => _lights.Remove(l);
     internal void Add(BlobShadow s) { if (!_shadows.Contains(s)) _shadows.Add(s); }
     internal void Remove(BlobShadow s) => _shadows.Remove(s);
+    internal void Add(StaticRenderer s) { if (!_static.Contains(s)) _static.Add(s); }
+    internal void Remove(StaticRenderer s) => _static.Remove(s);
 }

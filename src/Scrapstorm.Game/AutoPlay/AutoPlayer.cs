@@ -38,8 +38,25 @@ public sealed class AutoPlayer : IInputSource
         _runtime = runtime;
         _levels = Math.Max(1, levels);
         _results = new ResultScreenPlayer(runtime, runtime.Random.Seed);
+        _hand = new Random(runtime.Random.Seed);
         _lastMoney = runtime.Prefs.GetInt("MONEY");
     }
+
+    /// <summary>
+    /// How far (world units) its steering may stray from the lane it picks, changing about twice a second: an
+    /// unsteady hand, drawn from the runtime's seed, so runs with different seeds play a level differently. 0 by default.
+    /// </summary>
+    public float Wobble { get; init; }
+    /// <summary>Steers away from pickups as from obstacles: does the level let a car with no parts win?</summary>
+    public bool AvoidsPickups { get; init; }
+    /// <summary>Pickups the car had taken when the last level it drove ended.</summary>
+    public int PickupsTaken { get; private set; }
+    /// <summary>Whether the last level it drove ended in a win.</summary>
+    public bool LastWon => _lastWon;
+
+    private readonly Random _hand;
+    private float _stray;
+    private double _strayUntil;
 
     public int LevelsDriven { get; private set; }
     public int Won { get; private set; }
@@ -151,7 +168,14 @@ public sealed class AutoPlayer : IInputSource
 
         // Where to be: the best lane ahead, then a drag that asks for the speed to get there.
         float x = car.Transform.Position.X;
-        float target = BestLane(car, x);
+        if (Wobble > 0f && Now >= _strayUntil)
+        {
+            _stray = (float)(_hand.NextDouble() * 2.0 - 1.0) * Wobble;
+            _strayUntil = Now + 0.3 + _hand.NextDouble() * 0.4;
+        }
+        float target = Math.Clamp(BestLane(car, x) + _stray, -MovableScript.TrackHalfWidth, MovableScript.TrackHalfWidth);
+        var values = AppValueController.Instance;
+        if (values.IsAlive()) PickupsTaken = values!.CollectCount;
         float wanted = Math.Clamp((target - x) * 4f, -9f, 9f);
         float rotateSpeed = car.RotateSpeed > 0f ? car.RotateSpeed : 1f;
         float dx = wanted * ScreenWidth / rotateSpeed;
@@ -308,7 +332,7 @@ public sealed class AutoPlayer : IInputSource
         // A key opens the chest; a part matters less once the car is nearly complete, and not at all when it is.
         int partsLeft = car.Transformation.Count == 0 ? 0 : car.Transformation[^1].CarItems.Count - car.CarItemsIndex;
         bool complete = car.TransformationIndex >= car.Transformation.Count - 1 && partsLeft <= 0;
-        float pickupWeight = complete ? 0f : 3f;
+        float pickupWeight = AvoidsPickups ? -10f : complete ? 0f : 3f;
         float best = x, bestScore = float.NegativeInfinity;
         for (float lane = -MovableScript.TrackHalfWidth; lane <= MovableScript.TrackHalfWidth + 1e-3f; lane += 0.25f)
         {
@@ -335,7 +359,8 @@ public sealed class AutoPlayer : IInputSource
                         break;
                     default:
                         if (far < 0.5f || near > 28f) break;
-                        float reach = half + size.X * 0.5f + (t.Kind == Kind.Obstacle ? 0.5f : -0.2f);
+                        bool avoid = t.Kind == Kind.Obstacle || (t.Kind == Kind.Pickup && AvoidsPickups);
+                        float reach = half + size.X * 0.5f + (avoid ? 0.5f : -0.2f);
                         if (MathF.Abs(lane - centre.X) > reach) break;
                         float closeness = 1f - Math.Clamp(near / 30f, 0f, 0.9f);
                         score += closeness * t.Kind switch

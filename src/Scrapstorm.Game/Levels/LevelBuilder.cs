@@ -83,14 +83,8 @@ public static class LevelBuilder
 
     /// <summary>Across the ground plane under a level, and across each apron beyond its sides, in world units.</summary>
     public const float GroundWidth = 160f, ApronWidth = 240f;
-
-    private static Color GroundOf(LevelTheme theme) => theme switch
-    {
-        LevelTheme.Desert => Color.FromBytes(236, 196, 120),
-        LevelTheme.Sunset => Color.FromBytes(130, 196, 96),
-        LevelTheme.Snow => Color.FromBytes(232, 240, 250),
-        _ => Color.FromBytes(104, 206, 96),
-    };
+    /// <summary>How far the ground runs on past the plaza.</summary>
+    public const float GroundBeyond = 220f;
 
     /// <summary>The level template of <paramref name="file"/>; the coin templates are the ones the car uses too.</summary>
     public static Template Build(LevelFile file, Template? coinSplash, Template? coinSprite)
@@ -153,24 +147,6 @@ public static class LevelBuilder
         info.BuildingZ = file.Building.Z;
         Lighting(root, file.Theme);
 
-        float zoneEnd = file.FiringZone.Z + file.FiringZone.Length;
-        float plazaEnd = file.Building.Z + PlazaBeyond;
-        var groundSize = new Vector3(GroundWidth, 0.2f, plazaEnd + RunUp + 120f);
-        var groundAt = new Vector3(0f, -RoadThickness - 0.1f, (plazaEnd - RunUp) / 2f);
-        groundAt += new Vector3(0f, 0f, 40f);
-        var ground = Node(root, "Ground", groundAt);
-        // The land is laid in pieces round the pits, so each pit is a hole going down, not a patch painted on it.
-        foreach (var (x0, x1, z0, z1) in LandPieces(file, groundAt, groundSize))
-        {
-            var piece = Visual(ground, "GroundPiece", new Vector3((x0 + x1) / 2f - groundAt.X, 0f, (z0 + z1) / 2f - groundAt.Z), new Vector3(x1 - x0, groundSize.Y, z1 - z0), GroundOf(file.Theme));
-            piece.AddComponent<StoreTint>().Part = StoreTintPart.Ground;
-        }
-        // Aprons carry the ground on into the fog, so even the widest play area shows no edge of the world. Fog is
-        // worked out at the corners of a face: separate pieces keep the ground near the road as clear as it was,
-        // and meet it without a seam, sharing its corners.
-        foreach (float side in new[] { -1f, 1f })
-            Visual(ground, "GroundApron", new Vector3(side * (GroundWidth + ApronWidth) / 2f, 0f, 0f), groundSize with { X = ApronWidth }, GroundOf(file.Theme));
-
         int slabs = BuildRoad(root, file);
         foreach (var (w, i) in file.Walls.Select((w, i) => (w, i))) BuildWall(root, w, i);
         BuildFiringZone(root, file.FiringZone, file.Building.Z, slabs);
@@ -181,13 +157,39 @@ public static class LevelBuilder
         for (int i = 0; i < file.Ramps.Count; i++) Ramp(root, file.Ramps[i], i);
         // The building and the movers stand on the plaza, one seam step below the firing-zone pad.
         float plazaTop = -(slabs + 1) * SeamStep;
-        BuildBuilding(root, file.Building, plazaTop);
+        BuildBuilding(root, file.Building, plazaTop, file.Theme);
         BuildBackstop(root, file.Building, plazaTop, file.Theme);
         if (file.Movers.Count > 0)
         {
             var movers = Node(root, "Movers", Vector3.Zero);
             for (int i = 0; i < file.Movers.Count; i++) Mover(movers, file.Movers[i], i, plazaTop, coinSplash, coinSprite);
         }
+        // Laid last, so it is drawn after what stands on it and a software renderer skips the ground under the road.
+        BuildGround(root, file);
+        LevelScenery.Lay(root, file);
+    }
+
+    /// <summary>The theme's ground under the whole level, carried on into the fog by aprons at its sides.</summary>
+    private static void BuildGround(SceneObject root, LevelFile file)
+    {
+        // From behind the start to well past the fog's end seen from the building, so no view meets its edge.
+        float from = -RunUp - 60f, to = file.Building.Z + PlazaBeyond + GroundBeyond;
+        var groundSize = new Vector3(GroundWidth, 0.2f, to - from);
+        var groundAt = new Vector3(0f, -RoadThickness - 0.1f, (from + to) / 2f);
+        var groundColor = ThemeLook.Of(file.Theme).Ground;
+        var ground = Node(root, "Ground", groundAt);
+        // The land is laid in pieces round the pits, so each pit is a hole going down, not a patch painted on it.
+        foreach (var (x0, x1, z0, z1) in LandPieces(file, groundAt, groundSize))
+        {
+            var piece = Visual(ground, "GroundPiece", new Vector3((x0 + x1) / 2f - groundAt.X, 0f, (z0 + z1) / 2f - groundAt.Z), new Vector3(x1 - x0, groundSize.Y, z1 - z0), groundColor);
+            piece.AddComponent<StoreTint>().Part = StoreTintPart.Ground;
+        }
+        // Aprons carry the ground on into the fog, so even the widest play area shows no edge of the world. Fog is
+        // worked out at the corners of a face: separate pieces keep the ground near the road as clear as it was,
+        // and meet it without a seam, sharing its corners. A map from the store paints them with the ground.
+        foreach (float side in new[] { -1f, 1f })
+            Visual(ground, "GroundApron", new Vector3(side * (GroundWidth + ApronWidth) / 2f, 0f, 0f), groundSize with { X = ApronWidth }, groundColor)
+                .AddComponent<StoreTint>().Part = StoreTintPart.Ground;
     }
 
     // ---- road, walls, gaps ---------------------------------------------------------------------
@@ -444,35 +446,35 @@ public static class LevelBuilder
         LevelTheme.Desert => (Color.FromBytes(196, 170, 132), Color.FromBytes(176, 150, 114)),
         LevelTheme.Sunset => (Color.FromBytes(150, 130, 150), Color.FromBytes(128, 110, 132)),
         LevelTheme.Snow => (Color.FromBytes(176, 190, 206), Color.FromBytes(154, 168, 186)),
+        LevelTheme.Autumn => (Color.FromBytes(176, 156, 130), Color.FromBytes(156, 136, 112)),
+        LevelTheme.Night => (Color.FromBytes(90, 96, 130), Color.FromBytes(74, 80, 112)),
+        LevelTheme.Volcano => (Color.FromBytes(110, 96, 100), Color.FromBytes(92, 80, 86)),
         _ => (Color.FromBytes(160, 170, 180), Color.FromBytes(138, 148, 160)),
     };
 
-    private static void BuildBuilding(SceneObject root, BuildingSpec b, float groundY)
+    private static void BuildBuilding(SceneObject root, BuildingSpec b, float groundY, LevelTheme theme)
     {
         var building = Node(root, "TargetBuilding", new Vector3(0f, groundY, b.Z));
         var builds = building.AddComponent<Builds>();
         builds.builds = new Transform[b.Groups.Count];
         int aim = PhysicsLayers.Layer(PhysicsLayers.Aim);
+        var look = ThemeLook.Of(theme);
+        var groups = new SceneObject[b.Groups.Count];
         for (int gi = 0; gi < b.Groups.Count; gi++)
         {
-            var g = b.Groups[gi];
-            var group = Node(building, $"Group {gi}", g.At);
-            builds.builds[gi] = group.Transform;
-            var color = ColorOf(g.Color);
+            groups[gi] = Node(building, $"Group {gi}", b.Groups[gi].At);
+            builds.builds[gi] = groups[gi].Transform;
+        }
+        foreach (var spot in BuildingLayout.Pieces(b.Groups))
+        {
+            var g = b.Groups[spot.Group];
+            var color = ThemeLook.IsRole(g.Color) ? look.Role(g.Color) : ColorOf(g.Color);
             var shade = UIBuilder.Darker(color, 0.82f);
-            for (int y = 0; y < g.CountY; y++)
-                for (int x = 0; x < g.CountX; x++)
-                    for (int z = 0; z < g.CountZ; z++)
-                    {
-                        var at = new Vector3((x - (g.CountX - 1) / 2f) * g.Piece.X, (y + 0.5f) * g.Piece.Y, (z - (g.CountZ - 1) / 2f) * g.Piece.Z);
-                        // Pieces a hair smaller than their cell so neighbours rest side by side without pressing.
-                        var size = g.Piece * new Vector3(0.98f, 1f, 0.98f);
-                        var piece = Visual(group, "Piece", at, size, ((x + y + z) & 1) == 0 ? color : shade);
-                        piece.Layer = aim;
-                        piece.AddComponent<BoxCollider>().Size = size;
-                        piece.AddComponent<Rigidbody>().Mass = PieceMass;
-                        piece.AddComponent<BuildPiece>();
-                    }
+            var piece = Visual(groups[spot.Group], "Piece", spot.Centre - g.At, spot.Size, ((spot.X + spot.Y + spot.Z) & 1) == 0 ? color : shade);
+            piece.Layer = aim;
+            piece.AddComponent<BoxCollider>().Size = spot.Size;
+            piece.AddComponent<Rigidbody>().Mass = PieceMass;
+            piece.AddComponent<BuildPiece>();
         }
     }
 
@@ -716,24 +718,9 @@ public static class LevelBuilder
 
     private static void Lighting(SceneObject root, LevelTheme theme)
     {
-        var l = root.AddComponent<LevelLighting>();
+        root.AddComponent<LevelLighting>().Set(ThemeLook.Of(theme));
         // A map from the store may paint over this sky.
         root.AddComponent<StoreTint>().Part = StoreTintPart.Sky;
-        switch (theme)
-        {
-            case LevelTheme.Desert:
-                l.SkyTop = Color.FromBytes(70, 150, 240); l.SkyHorizon = Color.FromBytes(255, 226, 170); l.FogColor = Color.FromBytes(250, 224, 180);
-                break;
-            case LevelTheme.Sunset:
-                l.SkyTop = Color.FromBytes(90, 80, 190); l.SkyHorizon = Color.FromBytes(255, 160, 110); l.FogColor = Color.FromBytes(255, 176, 140);
-                break;
-            case LevelTheme.Snow:
-                l.SkyTop = Color.FromBytes(110, 170, 240); l.SkyHorizon = Color.FromBytes(230, 240, 255); l.FogColor = Color.FromBytes(230, 238, 250);
-                break;
-            default:
-                l.SkyTop = Color.FromBytes(70, 150, 250); l.SkyHorizon = Color.FromBytes(200, 230, 255); l.FogColor = Color.FromBytes(200, 226, 255);
-                break;
-        }
     }
 
     private static void Solid(SceneObject o, Vector3 size, string layer)

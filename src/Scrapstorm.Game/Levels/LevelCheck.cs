@@ -4,8 +4,8 @@ using Scrapstorm.Engine;
 
 namespace Scrapstorm.Game;
 
-/// <summary>One level file as the check sees it: its measures when it loads, its error when it does not.</summary>
-public sealed record LevelCheckRow(string FileName, LevelFile? Level, string? Error)
+/// <summary>One level file as the check sees it: its measures when it loads, its error when it does not, and what the built-in player made of it.</summary>
+public sealed record LevelCheckRow(string FileName, LevelFile? Level, string? Error, LevelTrials? Trials = null)
 {
     public bool IsValid => Level is not null;
 }
@@ -25,8 +25,9 @@ public static class LevelCheck
     public const int ArmingParts = 4;
 
     /// <summary>Every *.json of <paramref name="directory"/>, in the order the game reads them.</summary>
+    /// <param name="play">Also play each level that loads with the built-in player (<see cref="LevelTrial"/>; a few seconds a level).</param>
     /// <exception cref="ContentException">The folder does not exist.</exception>
-    public static IReadOnlyList<LevelCheckRow> Folder(string directory)
+    public static IReadOnlyList<LevelCheckRow> Folder(string directory, bool play = false)
     {
         if (!Directory.Exists(directory)) throw new ContentException($"level folder {directory} does not exist");
         var files = Directory.GetFiles(directory, "*.json");
@@ -41,7 +42,7 @@ public static class LevelCheck
                 var level = LevelLoader.LoadFile(path);
                 // The built level is checked as well, as the game checks it before playing.
                 LevelBuilder.Build(level, null, null);
-                rows.Add(new LevelCheckRow(name, level, null));
+                rows.Add(new LevelCheckRow(name, level, null, play ? LevelTrial.Run(path) : null));
             }
             catch (ContentException e) { rows.Add(new LevelCheckRow(name, null, SafeFile.Printable(WithoutFilePrefix(name, e.Message)))); }
         }
@@ -73,17 +74,19 @@ public static class LevelCheck
     /// <summary>The table as printed by the executable: a header, one row per file, and a closing line (or two).</summary>
     public static string Format(IReadOnlyList<LevelCheckRow> rows, IReadOnlyList<int> stagePartCounts, string directory)
     {
-        string[] head = ["file", "name", "length", "pickups", "best stage", "shoots", "coins", "keys", "obstacles", "ramps", "gaps", "pieces", "building z", "movers"];
+        string[] head = ["file", "name", "theme", "length", "pickups", "best stage", "shoots", "coins", "keys", "obstacles", "ramps", "gaps", "pieces", "building z", "movers", "won"];
         var cells = new List<string[]>();
         foreach (var row in rows)
         {
             if (row.Level is not { } l) continue;
             var r = Reach(l.Pickups.Count, stagePartCounts);
+            var t = row.Trials;
             cells.Add([
-                row.FileName, SafeFile.Printable(l.Name), Num(l.Track.Length), Num(l.Pickups.Count), $"{r.Stage} ({r.Parts}/{r.StagePartCount})",
+                row.FileName, SafeFile.Printable(l.Name), l.Theme.ToString().ToLowerInvariant(), Num(l.Track.Length), Num(l.Pickups.Count), $"{r.Stage} ({r.Parts}/{r.StagePartCount})",
                 r.ArmedStage < 0 ? "no" : $"stage {r.ArmedStage}",
                 Num(l.Coins.Count), Num(l.Keys.Count), Num(l.Obstacles.Count), Num(l.Ramps.Count), Num(l.Gaps.Count),
-                Num(l.BuildingPieces), Num(l.Building.Z), Num(l.Movers.Count)]);
+                Num(l.BuildingPieces), Num(l.Building.Z), Num(l.Movers.Count),
+                t is null ? "-" : $"{t.Wins}/{t.Runs}" + (t.Flag is { } flag ? $"  {flag.ToUpperInvariant()}" : "")]);
         }
         var width = new int[head.Length];
         for (int c = 0; c < head.Length; c++) width[c] = head[c].Length;
@@ -97,8 +100,8 @@ public static class LevelCheck
             for (int c = 0; c < cs.Length; c++)
             {
                 if (c > 0) sb.Append("  ");
-                // Words to the left, numbers to the right.
-                sb.Append(c <= 1 ? cs[c].PadRight(width[c]) : cs[c].PadLeft(width[c]));
+                // Words to the left, numbers to the right; the last column (the player's wins and any flag) to the left.
+                sb.Append(c <= 2 || c == cs.Length - 1 ? cs[c].PadRight(width[c]) : cs[c].PadLeft(width[c]));
             }
             sb.Append('\n');
         }
@@ -113,6 +116,9 @@ public static class LevelCheck
         if (rows.Count == 0) sb.Append($"no level files (*.json) in {directory}\n");
         else if (bad == 0) sb.Append($"{rows.Count} level file(s) in {directory}, all valid\n");
         else sb.Append($"{bad} of {rows.Count} level file(s) in {directory} do not load\n");
+        int flagged = rows.Count(row => row.Trials?.Flag is not null);
+        if (rows.Any(row => row.Trials is not null))
+            sb.Append($"won: runs of the built-in player won, of {LevelTrial.Seeds.Length} seeded ones; {(flagged == 0 ? "no level" : $"{flagged} level(s)")} flagged (NEVER WON, or WON WITH NO PICKUP by a run that dodged them all)\n");
         if (bad == 0 && rows.Count > 0 && rows.Count < LevelLoader.MinimumLevels)
             sb.Append($"note: the game plays a folder only with at least {LevelLoader.MinimumLevels} level files\n");
         return sb.ToString();

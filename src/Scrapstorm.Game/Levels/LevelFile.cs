@@ -8,7 +8,8 @@ namespace Scrapstorm.Game;
 /// <code>
 /// {
 ///   "name": "Scrap Alley",                       // required, shown in logs
-///   "theme": "meadow",                           // meadow | desert | sunset | snow (default meadow)
+///   "theme": "meadow",                           // meadow | desert | sunset | snow | autumn | night | volcano
+///                                                // (default meadow): ground, sky, fog, light and roadside scenery
 ///   "track": { "length": 150, "width": 11 },     // road from z 0 to length; the firing zone starts at length;
 ///                                                // a width under 10.4 needs full-length walls on both sides
 ///   "walls": [ { "side": "both", "x": 4.5, "z": -20, "length": 190 } ],
@@ -31,10 +32,20 @@ namespace Scrapstorm.Game;
 ///   "building": { "z": 178, "groups": [                         // required; z past the firing zone's end, or
 ///                                                // left out: then the building stands where the shooting view
 ///                                                // frames it (see ShotFraming), which is what a level should do
-///       { "at": [0, 0, 0], "count": [3, 4, 2], "piece": [1.2, 1, 1.2], "color": "red" } ] },
-///                                                // a group is a block of count x × y × z pieces of size piece
-///                                                // whose bottom centre is at (x, y, z) from the building's spot;
-///                                                // colours: red orange yellow green teal blue purple pink white grey
+///       { "at": [0, 0, 0], "count": [3, 4, 2], "piece": [1.2, 1, 1.2], "color": "red" },
+///       { "at": [0, 4, 0], "count": [5, 3, 5], "shape": "pyramid", "piece": [0.8, 0.5, 0.8], "color": "roof" },
+///       { "at": [0, 0, 3], "rows": ["#####", "#.#.#", "#####"], "depth": 1, "piece": [1.2, 1, 0.5] } ] },
+///                                                // a group is a box of count x × y × z cells of size piece (each
+///                                                // 0.2 to 4: blocks, planks, pillars, slabs) whose bottom centre is
+///                                                // at (x, y, z) from the building's spot; shape: block (default),
+///                                                // hollow (each layer its outer ring), pyramid (each layer one in
+///                                                // on every side), gable (one in at both ends along x), steps (one
+///                                                // row shorter at the front); or rows: the front face drawn top row
+///                                                // first ('#' a piece, '.' none), depth cells deep (default 1);
+///                                                // colours: red orange yellow green teal blue purple pink white grey,
+///                                                // or the theme's wall (default) trim roof accent; every piece must
+///                                                // stand: on the ground, on a piece, or across a one-piece gap
+///                                                // between two that stand; no two pieces may overlap
 ///   "movers": [ { "points": [[-6, 168], [6, 168]], "speed": 4, "wait": 0.5, "turn": 4,
 ///                 "patrol": false, "coins": 10, "kind": "truck" } ]
 ///                                                // a damageable vehicle patrolling the points (at least two, in
@@ -69,13 +80,13 @@ public sealed record LevelFile(
         get
         {
             int n = 0;
-            foreach (var g in Building.Groups) n += g.CountX * g.CountY * g.CountZ;
+            foreach (var g in Building.Groups) n += BuildingLayout.Count(g);
             return n;
         }
     }
 }
 
-public enum LevelTheme { Meadow, Desert, Sunset, Snow }
+public enum LevelTheme { Meadow, Desert, Sunset, Snow, Autumn, Night, Volcano }
 public enum Side { Left, Right, Both }
 public enum ObstacleKind { Crates, Barrier, Barrels, Cones }
 public enum MoverKind { Truck, Tank }
@@ -104,7 +115,13 @@ public sealed record BuildingSpec(float Z, IReadOnlyList<BuildingGroupSpec> Grou
         return (lo, hi);
     }
 }
-/// <summary>A block of pieces: <paramref name="At"/> is its bottom centre relative to the building's spot.</summary>
-public sealed record BuildingGroupSpec(Vector3 At, int CountX, int CountY, int CountZ, Vector3 Piece, string Color);
+/// <summary>
+/// A box of count x × y × z cells of size <paramref name="Piece"/>, filled as <paramref name="Shape"/> says:
+/// <paramref name="At"/> is its bottom centre relative to the building's spot. <paramref name="Color"/> is a colour
+/// name or one of the theme's roles (see <see cref="ThemeLook.Roles"/>). With <see cref="GroupShape.Rows"/>,
+/// <paramref name="Rows"/> are the front face top row first ('#' a piece, '.' none), repeated count z deep.
+/// </summary>
+public sealed record BuildingGroupSpec(Vector3 At, int CountX, int CountY, int CountZ, Vector3 Piece, string Color,
+    GroupShape Shape = GroupShape.Block, IReadOnlyList<string>? Rows = null);
 /// <summary>A patrolling damageable vehicle; <paramref name="Points"/> are [x, z] waypoints at ground level.</summary>
 public sealed record MoverSpec(IReadOnlyList<Vector2> Points, float Speed, float Wait, float Turn, bool Patrol, int Coins, MoverKind Kind);

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
 using Scrapstorm.Engine;
@@ -171,30 +172,14 @@ public static partial class LevelLoader
             float? givenZ = bo.TryGetProperty("z", out _)
                 ? r.Number(bo, "building.", "z", above: zoneEnd, max: zoneEnd + MaximumBuildingDistance, why: $"past the firing zone's end (z {zoneEnd}) and at most {MaximumBuildingDistance} beyond it")
                 : null;
-            var groups = r.List(bo, "groups", (e, p) =>
-            {
-                r.Only(e, p, "at", "count", "piece", "color");
-                var at = r.Vector(e, p, "at", 3);
-                if (at.Y < 0f) throw r.Fault(p + "at", "must not put the group below the ground (y below 0)");
-                var count = r.Vector(e, p, "count", 3);
-                for (int i = 0; i < 3; i++)
-                {
-                    float c = i == 0 ? count.X : i == 1 ? count.Y : count.Z;
-                    if (c < 1f || c > 12f || c != MathF.Floor(c)) throw r.Fault(p + "count", "must hold three whole numbers from 1 to 12");
-                }
-                var piece = r.Vector(e, p, "piece", 3);
-                if (piece.X <= 0.2f || piece.Y <= 0.2f || piece.Z <= 0.2f || piece.X > 4f || piece.Y > 4f || piece.Z > 4f)
-                    throw r.Fault(p + "piece", "must hold three sizes above 0.2 and at most 4");
-                string color = r.Text(e, p, "color");
-                if (!LevelBuilder.HasColor(color)) throw r.Fault(p + "color", $"is not a building colour (known: {string.Join(", ", LevelBuilder.ColorNames)})");
-                return new BuildingGroupSpec(at, (int)count.X, (int)count.Y, (int)count.Z, piece, color);
-            }, "building.");
+            var groups = r.List(bo, "groups", (e, p) => Group(r, e, p), "building.");
             if (groups.Count == 0) throw r.Fault("building.groups", "is missing or empty: the shooting phase needs pieces to knock off");
             // Left open, the building stands where the shooting view frames it.
             var building = new BuildingSpec(givenZ ?? ShotFraming.FramedBuildingZ(zone, groups), groups);
-            int pieces = groups.Sum(g => g.CountX * g.CountY * g.CountZ);
+            int pieces = groups.Sum(BuildingLayout.Count);
             if (pieces > MaximumBuildingPieces)
                 throw r.Fault("building.groups", $"hold {pieces} pieces; a building has at most {MaximumBuildingPieces}, so shooting it stays smooth");
+            CheckStanding(r, groups);
 
             var movers = r.List(root, "movers", (e, p) =>
             {
@@ -227,6 +212,90 @@ public static partial class LevelLoader
             return new LevelFile(fileName, levelName, theme, track, walls, pickups, coins, keys, obstacles, ramps, gaps, zone, building, movers);
         }
     }
+
+    /// <summary>The largest count of cells along one side of a group, and the sizes a piece may have.</summary>
+    public const int MaximumGroupCells = 12;
+    public const float MinimumPieceSize = 0.2f, MaximumPieceSize = 4f;
+
+    /// <summary>One group of the building: a box of cells filled by a shape, or drawn as rows.</summary>
+    private static BuildingGroupSpec Group(Reader r, JsonElement e, string p)
+    {
+        r.Only(e, p, "at", "count", "shape", "rows", "depth", "piece", "color");
+        var at = r.Vector(e, p, "at", 3);
+        if (at.Y < 0f) throw r.Fault(p + "at", "must not put the group below the ground (y below 0)");
+        var piece = r.Vector(e, p, "piece", 3);
+        if (piece.X <= MinimumPieceSize || piece.Y <= MinimumPieceSize || piece.Z <= MinimumPieceSize
+            || piece.X > MaximumPieceSize || piece.Y > MaximumPieceSize || piece.Z > MaximumPieceSize)
+            throw r.Fault(p + "piece", $"must hold three sizes above {MinimumPieceSize} and at most {MaximumPieceSize}");
+        string color = e.TryGetProperty("color", out _) ? r.Text(e, p, "color") : "wall";
+        if (!LevelBuilder.HasColor(color) && !ThemeLook.IsRole(color))
+            throw r.Fault(p + "color", $"is not a building colour (known: {string.Join(", ", LevelBuilder.ColorNames)}, or the theme's {string.Join(", ", ThemeLook.Roles)})");
+
+        if (e.TryGetProperty("rows", out var rows))
+        {
+            foreach (var other in new[] { "count", "shape" })
+                if (e.TryGetProperty(other, out _)) throw r.Fault(p + other, "cannot be given with rows: the rows draw the group's shape");
+            var lines = Rows(r, rows, p + "rows");
+            int depth = (int)r.Number(e, p, "depth", min: 1f, max: MaximumGroupCells, fallback: 1f, whole: true);
+            return new BuildingGroupSpec(at, lines[0].Length, lines.Count, depth, piece, color, GroupShape.Rows, lines);
+        }
+        if (e.TryGetProperty("depth", out _)) throw r.Fault(p + "depth", "goes with rows; a group of count x × y × z has its depth in count");
+        var count = r.Vector(e, p, "count", 3);
+        for (int i = 0; i < 3; i++)
+        {
+            float c = i == 0 ? count.X : i == 1 ? count.Y : count.Z;
+            if (c < 1f || c > MaximumGroupCells || c != MathF.Floor(c)) throw r.Fault(p + "count", $"must hold three whole numbers from 1 to {MaximumGroupCells}");
+        }
+        var shape = r.Choice<GroupShape>(e, p, "shape", GroupShape.Block);
+        if (shape == GroupShape.Rows) throw r.Fault(p + "shape", "rows is given as the group's rows, not as its shape");
+        int cx = (int)count.X, cy = (int)count.Y, cz = (int)count.Z;
+        // A shape that draws each layer in from the one below runs out of cells: every layer must keep one.
+        int top = shape switch
+        {
+            GroupShape.Pyramid => Math.Min(cx, cz) - 2 * (cy - 1),
+            GroupShape.Gable => cx - 2 * (cy - 1),
+            GroupShape.Steps => cz - (cy - 1),
+            _ => 1,
+        };
+        if (top < 1)
+            throw r.Fault(p + "count", $"gives a {shape.ToString().ToLowerInvariant()} of {cy} layers, more than its base of {cx} × {cz} has room for");
+        return new BuildingGroupSpec(at, cx, cy, cz, piece, color, shape);
+    }
+
+    /// <summary>A group's front face: 1 to 12 rows of one length (1 to 12), of '#' and '.', top row first.</summary>
+    private static List<string> Rows(Reader r, JsonElement rows, string field)
+    {
+        if (rows.ValueKind != JsonValueKind.Array || rows.GetArrayLength() is < 1 or > MaximumGroupCells)
+            throw r.Fault(field, $"must be a list of 1 to {MaximumGroupCells} rows of '#' (a piece) and '.' (none), top row first");
+        var lines = new List<string>();
+        foreach (var row in rows.EnumerateArray())
+        {
+            string at = $"{field}[{lines.Count}]";
+            if (row.ValueKind != JsonValueKind.String) throw r.Fault(at, "must be a text of '#' and '.'");
+            string line = row.GetString()!;
+            if (line.Length is < 1 or > MaximumGroupCells) throw r.Fault(at, $"must be 1 to {MaximumGroupCells} characters long");
+            if (line.Any(c => c is not (BuildingLayout.PieceMark or BuildingLayout.EmptyMark))) throw r.Fault(at, "must hold only '#' (a piece) and '.' (none)");
+            if (lines.Count > 0 && line.Length != lines[0].Length) throw r.Fault(at, $"is {line.Length} long; every row must be as long as the first ({lines[0].Length})");
+            lines.Add(line);
+        }
+        if (lines.All(l => !l.Contains(BuildingLayout.PieceMark))) throw r.Fault(field, "hold no piece ('#')");
+        return lines;
+    }
+
+    /// <summary>Refuses a building with overlapping pieces or a piece that would fall as soon as it is built.</summary>
+    private static void CheckStanding(Reader r, IReadOnlyList<BuildingGroupSpec> groups)
+    {
+        var pieces = BuildingLayout.Pieces(groups);
+        if (BuildingLayout.Overlap(pieces) is var (a, b))
+            throw r.Fault($"building.groups[{b.Group}]", $"puts its piece {Cell(b)} inside the piece {Cell(a)} of groups[{a.Group}]; pieces must not overlap");
+        var stands = BuildingLayout.Standing(pieces);
+        int i = Array.IndexOf(stands, false);
+        if (i >= 0)
+            throw r.Fault($"building.groups[{pieces[i].Group}]", $"has a piece {Cell(pieces[i])} that nothing holds up: a piece stands on the ground, on a piece, or across a one-piece gap between two pieces that stand");
+    }
+
+    private static string Cell(PieceSpot s) =>
+        string.Create(CultureInfo.InvariantCulture, $"[{s.X}, {s.Y}, {s.Z}] at ({s.Centre.X:0.##}, {s.Centre.Y:0.##}, {s.Centre.Z:0.##})");
 
     /// <summary>Reads typed fields, and names the file and the field path in every fault.</summary>
     [System.Text.RegularExpressions.GeneratedRegex(@"\s*LineNumber: \d+ \| BytePositionInLine: \d+\.$")]

@@ -48,15 +48,20 @@ public class MeshRendererTests
     }
 
     [Theory]
-    [InlineData(PrimitiveShape.Box)]
-    [InlineData(PrimitiveShape.Cylinder)]
-    [InlineData(PrimitiveShape.Sphere)]
-    [InlineData(PrimitiveShape.Wedge)]
-    public void Every_solid_fits_the_unit_box_and_faces_outwards(PrimitiveShape shape)
+    [InlineData(PrimitiveShape.Box, false)]
+    [InlineData(PrimitiveShape.Cylinder, false)]
+    [InlineData(PrimitiveShape.Sphere, false)]
+    [InlineData(PrimitiveShape.Wedge, false)]
+    [InlineData(PrimitiveShape.Cone, false)]
+    [InlineData(PrimitiveShape.Cylinder, true)]
+    [InlineData(PrimitiveShape.Sphere, true)]
+    [InlineData(PrimitiveShape.Cone, true)]
+    public void Every_solid_fits_the_unit_box_and_faces_outwards(PrimitiveShape shape, bool coarse)
     {
-        var mesh = PrimitiveMesh.Get(shape);
+        var mesh = coarse ? PrimitiveMesh.GetCoarse(shape) : PrimitiveMesh.Get(shape);
         Assert.True(mesh.VertexCount > 0 && mesh.VertexCount % 3 == 0);
-        var inside = shape == PrimitiveShape.Wedge ? new Vector3(0, -0.25f, 0.25f) : Vector3.Zero;
+        if (coarse) Assert.True(mesh.VertexCount < PrimitiveMesh.Get(shape).VertexCount / 2, $"{mesh.VertexCount} vertices");
+        var inside = shape switch { PrimitiveShape.Wedge => new Vector3(0, -0.25f, 0.25f), PrimitiveShape.Cone => new Vector3(0, -0.25f, 0), _ => Vector3.Zero };
         for (int i = 0; i < mesh.VertexCount; i += 3)
         {
             var a = mesh.Positions[i]; var b = mesh.Positions[i + 1]; var c = mesh.Positions[i + 2];
