@@ -73,9 +73,12 @@ public sealed class DriveSaveTests : IDisposable
         {
             Drive(run);
             run.Input.Press(new Vector2(270, 700));
+            run.Prefs.WaitForSaves();
+            int before = OnDisk().Money;
             Volume(run, "Coin", new Vector3(0f, 0.8f, Car.Transform.Position.Z + 4f), Small);
-            Assert.True(RunUntil(run, () => CoinSprite.Pending == 0 && run.Prefs.HasUnsavedChanges, 3));
+            Assert.True(RunUntil(run, () => CoinSprite.Pending == 0 && AppValueController.Instance!.MONEY > before, 3));
             Assert.True(MovableScript.Enable);
+            Assert.True(run.Prefs.HasUnsavedChanges);
             run.Prefs.WaitForSaves();
             balance = AppValueController.Instance!.MONEY;
             Assert.NotEqual(balance, OnDisk().Money);
