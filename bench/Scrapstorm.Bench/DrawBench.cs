@@ -31,6 +31,13 @@ public static partial class DrawBench
         // draw [FRAMES] [--no-msaa]: without anti-aliasing the software rasteriser costs less and the CPU side shows more.
         int frames = args.Length > 0 && int.TryParse(args[0], out var f) ? f : 300;
         bool msaa = !args.Contains("--no-msaa");
+        // draw --interleaved: the engine and raw raylib in alternating blocks, as the ship table measures them.
+        if (args.Contains("--interleaved"))
+        {
+            using var display = StartDisplayIfNeeded();
+            Interleaved(10, 120, (figure, value, target) => Console.WriteLine($"{figure}: {value} (target {target})"));
+            return 0;
+        }
         using var xvfb = StartDisplayIfNeeded();
         Grids(frames, msaa);
         DrivingFrameBench.Run(Enumerable.Range(0, LevelCount()).ToArray(), 60);

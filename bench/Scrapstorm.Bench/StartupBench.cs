@@ -14,7 +14,7 @@ namespace Scrapstorm.Bench;
 public static class StartupBench
 {
     /// <summary>The steps of the timeline, in the order the table shows them.</summary>
-    public static readonly string[] Steps = ["main", "folder", "content", "runtime", "game", "window", "frame"];
+    public static readonly string[] Steps = ["main", "folder", "levels", "content", "runtime", "game", "window", "frame"];
 
     public static string DefaultExecutable => Path.Combine(AppContext.BaseDirectory, "scrapstorm");
 

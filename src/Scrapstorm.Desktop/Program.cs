@@ -78,9 +78,15 @@ public static class Program
                     foreach (var f in new[] { options.PreferencesFileName, options.PreferencesFileName + ".bak" })
                         File.Delete(Path.Combine(dataDir, f));
                 timeline.Mark("folder");
-                GameContent? content = cl.TestScene ? null
-                    : cl.Level is not null ? GameApp.LevelFileContent(cl.Level)
-                    : GameContent.Create(LevelLoader.LoadDirectory(cl.Levels ?? LevelLoader.DefaultDirectory));
+                GameContent? content = null;
+                if (!cl.TestScene && cl.Level is not null) content = GameApp.LevelFileContent(cl.Level);
+                else if (!cl.TestScene)
+                {
+                    var files = LevelLoader.LoadDirectory(cl.Levels ?? LevelLoader.DefaultDirectory);
+                    // Read and checked; building them (and checking what was built) is the rest of the content step.
+                    timeline.Mark("levels");
+                    content = GameContent.Create(files);
+                }
                 timeline.Mark("content");
                 if (replay is not null) Recordings.RestorePreferences(dataDir, options.PreferencesFileName, replay);
                 runtime = new Runtime(options with { DataDirectory = dataDir, Seed = cl.Seed ?? Environment.TickCount, Verbose = cl.Verbose });
