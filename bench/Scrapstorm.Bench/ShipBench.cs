@@ -181,6 +181,8 @@ public static class ShipBench
         var all = new List<double>();
         string worstName = "";
         double worst = 0;
+        _reloadsWithCollection = 0;
+        _worstWithoutCollection = 0;
         using (var game = new Game(seed: 5))
         {
             game.Host.Run(maxFrames: 300);
@@ -196,6 +198,7 @@ public static class ShipBench
         var sorted = all.ToArray();
         Array.Sort(sorted);
         Add($"level reload (restart + its frame), every shipped level ({shipped.Count} x {times}): median / worst", $"{sorted[sorted.Length / 2]:F2} ms / {worst:F2} ms ({worstName})", "<= 5 ms");
+        Add($"  of those, reloads with a garbage collection / the worst of the others", $"{_reloadsWithCollection} / {_worstWithoutCollection:F2} ms", "");
         foreach (var (x, y, z) in new[] { (5, 4, 3), (5, 6, 4), (6, 8, 5), (10, 8, 5) })
         {
             var level = LevelLoader.Parse("pieces.json", $$"""
@@ -211,6 +214,9 @@ public static class ShipBench
         }
     }
 
+    private static int _reloadsWithCollection;
+    private static double _worstWithoutCollection;
+
     /// <summary>Restarts of the current level, each timed with its frame (after two untimed), sorted.</summary>
     private static double[] Reloads(Game game, int times)
     {
@@ -218,11 +224,17 @@ public static class ShipBench
         var costs = new List<double>();
         for (int i = 0; i < times + 2; i++)
         {
+            int gcs = GC.CollectionCount(0);
             long t = Stopwatch.GetTimestamp();
             levels.RestartLevel();
             game.Host.RunFrame();
             double ms = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
-            if (i >= 2) costs.Add(ms);
+            if (i >= 2)
+            {
+                costs.Add(ms);
+                if (GC.CollectionCount(0) != gcs) _reloadsWithCollection++;
+                else _worstWithoutCollection = Math.Max(_worstWithoutCollection, ms);
+            }
             game.Host.Run(maxFrames: 20);
         }
         var a = costs.ToArray();
