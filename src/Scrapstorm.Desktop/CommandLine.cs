@@ -56,7 +56,8 @@ public sealed record CommandLine
                                preferences, seed and options it was recorded with; the run ends with it.
                                Without --data-dir it plays in a fresh folder and leaves yours alone
           --level FILE         play this level file, reloading it on every save; progress is not saved
-          --check-levels [DIR] check every level file in DIR (default: the shipped ones), print a table, exit
+          --check-levels [DIR] check every level file in DIR (default: the shipped ones), print a table and
+                               quit: exit 0 when all load, 2 when one does not
           --ads MODE           advert videos: ready (default), unavailable, skip or fail
           --autoplay N         the built-in player drives N levels through the pointer, prints a
                                one-line JSON summary and quits
@@ -64,7 +65,8 @@ public sealed record CommandLine
           --reset              delete the stored preferences before starting
           --verbose            also write the debug log to stderr
           --stats              print your history (levels, coins, videos, time, the best and the last ten
-                               levels) from the data folder's analytics file, and quit; --json: as one object
+                               levels) from the data folder's analytics file and quit
+          --json               with --stats: print it as one JSON object
 
         keys: arrows or A/D steer and aim as a drag would, Escape opens or closes the settings, Backspace is
         back, F11 switches to and from the full screen, Ctrl+Q quits
@@ -101,6 +103,63 @@ public sealed record CommandLine
         return kept;
     }
 
+    /// <summary>What each option that takes a value wants, as the refusal of a missing one says.</summary>
+    private static readonly Dictionary<string, string> Wants = new()
+    {
+        ["--data-dir"] = "a folder",
+        ["--seconds"] = "a number of seconds",
+        ["--frames"] = "a number of frames",
+        ["--autoplay"] = "a number of levels",
+        ["--seed"] = "a whole number",
+        ["--screenshot"] = "a file to save the picture in",
+        ["--record"] = "a file to write the recording to",
+        ["--replay"] = "a recording file",
+        ["--levels"] = "a folder of level files",
+        ["--window"] = "a size such as 540x960",
+        ["--level"] = "a level file",
+        ["--ads"] = "a mode: ready, unavailable, skip or fail",
+    };
+
+    /// <summary>
+    /// Refuses a path that cannot be what its option needs, saying what is wrong with it (a folder where a file
+    /// goes, a file where a folder goes, nothing there, or a folder to write in that does not exist). It reads and
+    /// creates nothing; the data folder says its own faults when it is opened.
+    /// </summary>
+    /// <exception cref="ArgumentException">A path is wrong; the message names the option and the path.</exception>
+    public void CheckPaths()
+    {
+        FileToWrite("--record", Record);
+        FileToWrite("--screenshot", Screenshot);
+        FileToRead("--replay", Replay, "a recording");
+        FileToRead("--level", Level, "a level file");
+        FolderToRead("--levels", Levels);
+        if (CheckLevels is { Length: > 0 }) FolderToRead("--check-levels", CheckLevels);
+    }
+
+    private static void FileToWrite(string option, string? path)
+    {
+        if (path is null) return;
+        if (Directory.Exists(path)) throw new ArgumentException($"{option}: {path} is a folder; give the name of a file to write, e.g. {Path.Combine(path, option == "--record" ? "run.rec" : "shot.png")}");
+        string folder = Path.GetDirectoryName(Path.GetFullPath(path)) ?? "/";
+        if (File.Exists(folder)) throw new ArgumentException($"{option}: {folder} is a file, so {path} cannot be written in it");
+        if (!Directory.Exists(folder)) throw new ArgumentException($"{option}: the folder {folder} does not exist, so {path} cannot be written");
+    }
+
+    private static void FileToRead(string option, string? path, string what)
+    {
+        if (path is null) return;
+        if (Directory.Exists(path)) throw new ArgumentException($"{option}: {path} is a folder, not {what}");
+        if (!File.Exists(path)) throw new ArgumentException($"{option}: {path} does not exist");
+    }
+
+    private static void FolderToRead(string option, string? path)
+    {
+        if (path is null || Directory.Exists(path)) return;
+        throw new ArgumentException(File.Exists(path)
+            ? $"{option}: {path} is a file, not a folder of level files"
+            : $"{option}: the folder {path} does not exist");
+    }
+
     /// <summary>Parses the arguments; throws <see cref="ArgumentException"/> with a message fit for the player.</summary>
     public static CommandLine Parse(IReadOnlyList<string> args)
     {
@@ -110,7 +169,10 @@ public sealed record CommandLine
             string a = args[i];
             string Next()
             {
-                if (i + 1 >= args.Count) throw new ArgumentException($"{a} needs a value");
+                // A value is never taken from the next option: "--data-dir --headless" is a forgotten folder, not one named "--headless".
+                if (i + 1 >= args.Count || args[i + 1].Length == 0) throw new ArgumentException($"{a} needs {Wants[a]}");
+                if (args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    throw new ArgumentException($"{a} needs {Wants[a]}, not the option {args[i + 1]} (a name that starts with -- can be given as ./{args[i + 1]})");
                 return args[++i];
             }
             c = a switch
@@ -133,7 +195,7 @@ public sealed record CommandLine
                 "--levels" => c with { Levels = NonEmpty(a, Next()) },
                 "--window" => WithWindow(c, a, Next()),
                 "--level" => c with { Level = NonEmpty(a, Next()) },
-                "--check-levels" => c with { CheckLevels = i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal) ? NonEmpty(a, args[++i]) : "" },
+                "--check-levels" => c with { CheckLevels = i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal) ? NonEmptyFolder(a, args[++i]) : "" },
                 "--ads" => c with { Ads = AdsMode(a, Next()) },
                 "--stats" => c with { Stats = true },
                 "--json" => c with { Json = true },
@@ -156,6 +218,13 @@ public sealed record CommandLine
             throw new ArgumentException("--level and --test-scene each choose what to show; give one");
         if (c.Level is not null && c.Levels is not null)
             throw new ArgumentException("--level and --levels each choose the levels to play; give one");
+        if (c.TestScene && c.Autoplay > 0)
+            throw new ArgumentException("--autoplay plays the game, not the test scene; give one");
+        if (c.Replay is not null && c.Seed is not null)
+            throw new ArgumentException("--seed cannot go with --replay, which plays with the seed it recorded");
+        // Beside the check only what it does anyway (no window, no sound) or how much it logs.
+        if (c.CheckLevels is not null && args.FirstOrDefault(o => o.StartsWith('-') && o is not ("--check-levels" or "--headless" or "--mute" or "--verbose")) is { } besides)
+            throw new ArgumentException($"--check-levels checks the level files and starts no game; it takes only --headless, --mute and --verbose (got {besides})");
         if (c.Headless && c.Screenshot is not null)
             throw new ArgumentException("--screenshot needs the window; with --headless nothing is drawn");
         return c;
@@ -179,7 +248,9 @@ public sealed record CommandLine
         _ => throw new ArgumentException($"{name} wants ready, unavailable, skip or fail (got '{v}')"),
     };
 
-    private static string NonEmpty(string name, string v) => v.Length > 0 ? v : throw new ArgumentException($"{name} needs a value");
+    private static string NonEmpty(string name, string v) => v.Length > 0 ? v : throw new ArgumentException($"{name} needs {Wants[name]}");
+
+    private static string NonEmptyFolder(string name, string v) => v.Length > 0 ? v : throw new ArgumentException($"{name} needs a folder of level files, or nothing for the shipped ones");
 
     private static double PositiveDouble(string name, string v) =>
         double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var d) && d > 0 && double.IsFinite(d)

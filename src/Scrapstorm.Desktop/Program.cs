@@ -20,10 +20,18 @@ public static class Program
         var timeline = new StartTimeline();
         timeline.Mark("main");
         CommandLine cl;
-        try { cl = CommandLine.Parse(args); }
+        try
+        {
+            cl = CommandLine.Parse(args);
+            if (!cl.Help) cl.CheckPaths();
+        }
         catch (ArgumentException e) { return Refuse(e.Message); }
         if (cl.Help) { Console.WriteLine(CommandLine.Usage); return 0; }
-        if (cl.Stats) return Stats(cl.DataDir ?? RuntimeOptions.DefaultDataDirectory(GameApp.DataFolderName), cl.Json);
+        if (cl.Stats)
+        {
+            try { return Stats(cl.DataDir ?? DefaultDataDirectory(), cl.Json); }
+            catch (StorageException e) { return Refuse(e.Message); }
+        }
         InputRecording? replay;
         try { (cl, replay) = Recordings.Prepare(cl, args); }
         catch (ContentException e) { return Refuse(e.Message); }
@@ -39,7 +47,9 @@ public static class Program
         var options = cl.Level is null ? GameApp.RuntimeOptions : GameApp.LevelFileRuntimeOptions;
         // A replay given no data folder plays in a fresh one, so the player's own progress is never touched.
         string? scratch = replay is not null && cl.DataDir is null ? Recordings.TemporaryDataDirectory() : null;
-        var dataDir = cl.DataDir ?? scratch ?? RuntimeOptions.DefaultDataDirectory(GameApp.DataFolderName);
+        string dataDir;
+        try { dataDir = cl.DataDir ?? scratch ?? DefaultDataDirectory(); }
+        catch (StorageException e) { return Refuse(e.Message); }
         string logPath = Path.Combine(dataDir, options.LogFileName);
         Runtime? runtime = null;
         UnhandledExceptionEventHandler lastChance = (_, e) =>
@@ -167,6 +177,16 @@ public static class Program
                 try { Directory.Delete(scratch, true); }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         }
+    }
+
+    /// <summary>The data folder under the user's data home, saying once when the home folder it lies in is missing.</summary>
+    /// <exception cref="StorageException">There is no home folder at all.</exception>
+    private static string DefaultDataDirectory()
+    {
+        string dir = RuntimeOptions.DefaultDataDirectory(GameApp.DataFolderName);
+        if (RuntimeOptions.MissingHome() is { } home)
+            Console.Error.WriteLine($"scrapstorm: the home folder {SafeFile.Printable(home)} (HOME) does not exist; the data folder is {SafeFile.Printable(dir)}");
+        return dir;
     }
 
     private static int Refuse(string message)

@@ -5,7 +5,7 @@ namespace Scrapstorm.Desktop.Tests;
 public sealed class CommandLineTests
 {
     [Theory]
-    [InlineData(new[] { "--frames" }, "--frames needs a value")]
+    [InlineData(new[] { "--frames" }, "--frames needs a number of frames")]
     [InlineData(new[] { "--frames", "0" }, "positive whole number")]
     [InlineData(new[] { "--frames", "ten" }, "positive whole number")]
     [InlineData(new[] { "--seconds", "-1" }, "positive number")]
@@ -15,9 +15,9 @@ public sealed class CommandLineTests
     [InlineData(new[] { "--seed", "1.5" }, "whole number")]
     [InlineData(new[] { "--fly" }, "unknown option '--fly'")]
     [InlineData(new[] { "--ads", "sometimes" }, "--ads wants ready, unavailable, skip or fail")]
-    [InlineData(new[] { "--ads" }, "--ads needs a value")]
+    [InlineData(new[] { "--ads" }, "--ads needs a mode")]
     [InlineData(new[] { "--autoplay", "0" }, "positive whole number")]
-    [InlineData(new[] { "--autoplay" }, "--autoplay needs a value")]
+    [InlineData(new[] { "--autoplay" }, "--autoplay needs a number of levels")]
     public void Bad_arguments_are_refused_with_a_message_that_names_them(string[] args, string message)
     {
         var e = Assert.Throws<ArgumentException>(() => CommandLine.Parse(args));

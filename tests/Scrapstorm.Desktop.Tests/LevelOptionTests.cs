@@ -22,7 +22,7 @@ public sealed class LevelOptionTests : IDisposable
     }
 
     [Theory]
-    [InlineData(new[] { "--level" }, "--level needs a value")]
+    [InlineData(new[] { "--level" }, "--level needs a level file")]
     [InlineData(new[] { "--level", "a.json", "--reset" }, "--reset cannot go with --level")]
     [InlineData(new[] { "--level", "a.json", "--test-scene" }, "--level and --test-scene")]
     [InlineData(new[] { "--levels", "dir", "--level", "a.json" }, "--level and --levels")]

@@ -177,7 +177,7 @@ public sealed class ReplayTests
     [Theory]
     [InlineData("input-recording 2\nseed 4\narea 540 960\n0 time 0.016666668\n3 pointer hd 1 2\n", "cut short")]
     [InlineData("not a recording\n", "not a recording")]
-    [InlineData(null, "cannot read the recording")]
+    [InlineData(null, "does not exist")]
     public void A_bad_or_cut_short_recording_exits_2_with_one_line(string? text, string message)
     {
         using var temp = new TempDir();

@@ -29,18 +29,30 @@ public sealed class WindowFaultTests : IClassFixture<DisplayFixture>
     }
 
     [WindowTheory]
-    [InlineData("under-a-file")]
-    [InlineData("a-folder")]
-    public void A_screenshot_that_cannot_be_written_gives_the_reason_and_exit_code_1(string fault)
+    // A folder that is there at the start (so the path passes the check before the run) and gone at the end.
+    [InlineData("folder-gone")]
+    // A name no picture format has.
+    [InlineData("not-an-image")]
+    public void A_screenshot_that_cannot_be_written_when_the_run_ends_gives_the_reason_and_exit_code_1(string fault)
     {
         var dir = Directory.CreateTempSubdirectory("scrapstorm-shot-");
         try
         {
-            string shot = fault == "under-a-file" ? Path.Combine(dir.FullName, "file", "shot.png") : Path.Combine(dir.FullName, "shot.png");
-            if (fault == "under-a-file") File.WriteAllText(Path.Combine(dir.FullName, "file"), "x");
-            else Directory.CreateDirectory(shot);
-            var (code, output) = WindowTests.Run(_display.Display, "--test-scene", "--frames", "5", "--screenshot", shot,
-                "--data-dir", Path.Combine(dir.FullName, "data"), "--mute");
+            string folder = Path.Combine(dir.FullName, "shots");
+            Directory.CreateDirectory(folder);
+            string shot = Path.Combine(folder, fault == "not-an-image" ? "shot.txt" : "shot.png");
+            string data = Path.Combine(dir.FullName, "data");
+            var game = Task.Run(() => WindowTests.Run(_display.Display, "--test-scene", "--seconds", "4", "--screenshot", shot, "--data-dir", data, "--mute"));
+            if (fault == "folder-gone")
+            {
+                // Once the run is under way (its log is written), the folder goes.
+                var deadline = DateTime.UtcNow.AddSeconds(60);
+                while (!File.Exists(Path.Combine(data, "scrapstorm.log")) && DateTime.UtcNow < deadline) Thread.Sleep(20);
+                Thread.Sleep(500);
+                Directory.Delete(folder);
+                File.WriteAllText(folder, "now a file");
+            }
+            var (code, output) = game.GetAwaiter().GetResult();
             Assert.Equal(1, code);
             var line = Assert.Single(output.Split('\n', StringSplitOptions.RemoveEmptyEntries));
             Assert.StartsWith($"scrapstorm: cannot write the screenshot {shot} (", line);

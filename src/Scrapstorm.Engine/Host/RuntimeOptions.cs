@@ -25,13 +25,26 @@ public sealed record RuntimeOptions
     /// <summary>How the preference store reads and saves (fault tests inject errors through it).</summary>
     public PreferenceStoreOptions? PreferenceStore { get; init; }
 
-    /// <summary>$XDG_DATA_HOME/<paramref name="folderName"/>, else ~/.local/share/<paramref name="folderName"/>.</summary>
+    /// <summary>$XDG_DATA_HOME/<paramref name="folderName"/>, else ~/.local/share/<paramref name="folderName"/>: never a relative path.</summary>
+    /// <exception cref="StorageException">There is no home folder to keep it in (HOME unset, and none known for the user).</exception>
     public static string DefaultDataDirectory(string folderName)
     {
         var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        var baseDir = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)
-            ? xdg
-            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-        return Path.Combine(baseDir, folderName);
+        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, folderName);
+        // Asked without the check for the folder, which would answer "" for a home that is missing and so put the
+        // data folder under whatever the current folder is.
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile, Environment.SpecialFolderOption.DoNotVerify);
+        if (!Path.IsPathRooted(home))
+            throw new StorageException("no home folder to keep the data folder in (HOME is not set); give --data-dir DIR");
+        return Path.Combine(home, ".local", "share", folderName);
+    }
+
+    /// <summary>The home folder <see cref="DefaultDataDirectory"/> uses when it does not exist (it is made with the data folder); else null.</summary>
+    public static string? MissingHome()
+    {
+        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return null;
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile, Environment.SpecialFolderOption.DoNotVerify);
+        return Path.IsPathRooted(home) && !Directory.Exists(home) ? home : null;
     }
 }

@@ -39,7 +39,7 @@ public sealed class GamepadInput : IInputSource
     /// <summary>A stick leaning less than this counts as centred (sticks never rest at exactly 0).</summary>
     public float DeadZone { get; init; } = 0.25f;
     /// <summary>Buttons that press keys: held while held, pressed when pressed.</summary>
-    public IReadOnlyList<(GamepadButtons Button, Keys Key)> ButtonKeys { get; init; } = [];
+    public (GamepadButtons Button, Keys Key)[] ButtonKeys { get; init; } = [];
     /// <summary>The button that is the finger.</summary>
     public GamepadButtons Finger { get; init; } = GamepadButtons.South;
 

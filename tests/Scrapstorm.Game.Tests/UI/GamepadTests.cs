@@ -134,6 +134,22 @@ public sealed class GamepadTests : IDisposable
     }
 
     [Fact]
+    public void Steering_with_the_stick_allocates_nothing_once_warm()
+    {
+        using var run = AtMenu();
+        CarTestKit.Drive(run);
+        run.Input.SetStick(new Vector2(0.6f, 0f));
+        run.Seconds(0.5);
+        run.Input.SetStick(new Vector2(-0.6f, 0f));
+        run.Seconds(0.5);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        run.Frames(60);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(run.Runtime.Pointer.Held);
+        Assert.True(bytes == 0, $"{bytes} bytes allocated in 60 frames of steering with the stick");
+    }
+
+    [Fact]
     public void Moving_the_mouse_puts_the_cursor_away_and_the_mouse_wins_while_it_is_held()
     {
         using var run = AtMenu();
