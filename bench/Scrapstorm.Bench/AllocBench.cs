@@ -11,12 +11,16 @@ namespace Scrapstorm.Bench;
 /// coming in over the menu) and ends (the firing zone, a fall, a crash); then what was allocated by type, from
 /// the runtime's allocation samples (one about every 100 KB). The samples reach the listener a little late, so
 /// a few from the frames around a drive's start and end (cloning screens) show among them.
+/// <c>-- alloc [FRAMES] shooting</c> samples the shooting frames instead.
 /// </summary>
 public static class AllocBench
 {
     public static int Run(string[] args)
     {
         int frames = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 40_000;
+        bool shootingSamples = args.Contains("shooting");
+        long shootingBytes = 0;
+        int shootingFrames = 0;
         var dataDir = Directory.CreateTempSubdirectory("scrapstorm-alloc-").FullName;
         try
         {
@@ -33,11 +37,13 @@ public static class AllocBench
             for (int i = 0; i < frames && !runtime.QuitRequested; i++)
             {
                 var before = Phase.Of();
-                listener.Driving = before.Driving && !before.ScreenBusy;
+                listener.Driving = shootingSamples ? MovableScript.IsShooting : before.Driving && !before.ScreenBusy;
+                bool shooting = MovableScript.IsShooting;
                 long player = Driver.PlayerBytes;
                 long b = GC.GetAllocatedBytesForCurrentThread();
                 host.RunFrame();
                 long bytes = GC.GetAllocatedBytesForCurrentThread() - b - (Driver.PlayerBytes - player);
+                if (shooting && MovableScript.IsShooting) { shootingFrames++; shootingBytes += bytes; }
                 if (!before.Driving) continue;
                 var after = Phase.Of();
                 // The drive itself: driving when the frame began and when it ended, with no screen change under way.
@@ -48,7 +54,8 @@ public static class AllocBench
             Console.WriteLine($"driving, the drive itself: {drive.Frames} frames, {drive.Bytes} B, {drive.PerFrame} B per frame, {drive.Clean} frames allocate nothing ({drive.CleanShare})");
             Console.WriteLine($"driving, where a drive begins or ends: {edges.Frames} frames, {edges.Bytes} B, {edges.PerFrame} B per frame");
             Console.WriteLine($"driving, all frames: {drive.Frames + edges.Frames} frames, {((double)(drive.Bytes + edges.Bytes) / Math.Max(1, drive.Frames + edges.Frames)).ToString("F1", CultureInfo.InvariantCulture)} B per frame");
-            Console.WriteLine("samples while driving with no screen change under way, by type (each stands for about 100 KB):");
+            Console.WriteLine($"shooting: {shootingFrames} frames, {((double)shootingBytes / Math.Max(1, shootingFrames)).ToString("F1", CultureInfo.InvariantCulture)} B per frame");
+            Console.WriteLine(shootingSamples ? "samples while shooting, by type (each stands for about 100 KB):" : "samples while driving with no screen change under way, by type (each stands for about 100 KB):");
             foreach (var (type, n) in listener.ByType.OrderByDescending(e => e.Value).Take(15)) Console.WriteLine($"{n,6}  {type}");
             return 0;
         }

@@ -18,6 +18,7 @@ var benches = new Dictionary<string, Func<string[], int>>(StringComparer.Ordinal
     ["startup"] = StartupBench.Run,
     ["alloc"] = AllocBench.Run,
     ["menus"] = MenuScreensBench.Run,
+    ["memory"] = MemoryBench.Run,
 };
 
 if (args.Length == 0 || !benches.TryGetValue(args[0], out var bench))

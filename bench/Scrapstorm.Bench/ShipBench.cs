@@ -27,7 +27,7 @@ public static class ShipBench
         using var display = window ? DrawBench.StartDisplayIfNeeded() : null;
 
         FramesWhilePlaying(quick);
-        LevelReload(quick ? 10 : 40);
+        LevelReload(quick ? 5 : 15);
         StartAndMemory(window, quick ? 3 : 7);
         if (window) DrawBench.Interleaved(quick ? 4 : 10, quick ? 60 : 120, (f, v, t) => Add(f, v, t));
 
@@ -49,12 +49,13 @@ public static class ShipBench
         public readonly Host Host;
         public readonly ScriptedInput Input = new();
 
-        public Game(int seed)
+        public Game(int seed, GameContent? content = null)
         {
             Runtime = new Runtime(GameApp.RuntimeOptions with { DataDirectory = DataDir, Seed = seed });
             Host = new Host(new HeadlessBackend(540, 960, Input), Runtime);
             Host.Open();
-            GameApp.Start(Runtime);
+            if (content is null) GameApp.Start(Runtime);
+            else GameApp.Start(Runtime, content);
         }
 
         public void Dispose()
@@ -75,8 +76,12 @@ public static class ShipBench
         var driving = new List<double>();
         var shooting = new List<double>();
         var menu = new List<double>();
-        long drivingBytes = 0, playerDrivingBytes = 0, edgeBytes = 0;
+        var handDriving = new List<double>();
+        var handShooting = new List<double>();
+        long drivingBytes = 0, playerDrivingBytes = 0, edgeBytes = 0, shootingBytes = 0;
         int drivingClean = 0, drivingFrames = 0, edgeFrames = 0;
+        int gcInPlay = 0, gcElsewhere = 0, levelsPlayed = 0;
+        bool wasPlaying = false;
         int warmFrames = 0, frames = 0;
         int limit = quick ? 20_000 : 60_000;
         double warmUntil = quick ? 60 : 150; // seconds of play, several levels, before anything counts
@@ -86,19 +91,34 @@ public static class ShipBench
             bool isDriving = Driving();
             bool isShooting = MovableScript.IsShooting;
             bool screenBusy = UIManager.Instance?.IsScreenBusy == true;
-            long playerBefore = Driver.PlayerBytes;
+            long playerBefore = Driver.PlayerBytes, handBefore = Driver.PlayerTicks;
+            int gcBefore = GC.CollectionCount(0);
             long b = GC.GetAllocatedBytesForCurrentThread();
             long t = Stopwatch.GetTimestamp();
             game.Host.RunFrame();
-            double us = Stopwatch.GetElapsedTime(t).TotalMicroseconds;
+            long ticks = Stopwatch.GetTimestamp() - t;
             long bytes = GC.GetAllocatedBytesForCurrentThread() - b;
             long byPlayer = Driver.PlayerBytes - playerBefore;
+            // The game's own work: the frame less the built-in player's hand (reading the scene to choose its drag).
+            double hand = (Driver.PlayerTicks - handBefore) * 1e6 / Stopwatch.Frequency;
+            double us = ticks * 1e6 / Stopwatch.Frequency - hand;
             frames++;
             if (game.Runtime.Clock.UnscaledTimeAsDouble < warmUntil) { warmFrames++; continue; }
-            if (isShooting) shooting.Add(us);
+            // A level is played from the frame its drive begins to its shooting's end; the screens between are the boundaries.
+            bool playing = (isDriving || isShooting) && (Driving() || MovableScript.IsShooting) && !screenBusy;
+            if (playing && !wasPlaying) levelsPlayed++;
+            wasPlaying = playing;
+            if (GC.CollectionCount(0) != gcBefore) { if (playing) gcInPlay++; else gcElsewhere++; }
+            if (isShooting)
+            {
+                shooting.Add(us);
+                handShooting.Add(hand);
+                shootingBytes += bytes - byPlayer;
+            }
             else if (isDriving)
             {
                 driving.Add(us);
+                handDriving.Add(hand);
                 playerDrivingBytes += byPlayer;
                 // The drive itself, apart from the frames where it begins (the HUD coming in) or ends (firing zone, a fall).
                 if (Driving() && !screenBusy && UIManager.Instance?.IsScreenBusy != true)
@@ -116,13 +136,17 @@ public static class ShipBench
             else menu.Add(us);
         }
         Console.WriteLine($"played {frames} frames ({frames / 60.0:F0} s of game time) in {sw.Elapsed.TotalSeconds:F1} s; the first {warmFrames} were warm-up");
-        Phase("driving", driving, "frame logic + physics");
-        Phase("shooting", shooting, "frame logic + physics");
+        Phase("driving", driving, "the game's frame (logic + physics)");
+        Phase("shooting", shooting, "the game's frame (logic + physics)");
+        Phase("driving", handDriving, "the built-in player's hand per frame");
+        Phase("shooting", handShooting, "the built-in player's hand per frame");
         if (shooting.Count >= 60) Add("heaviest shooting second (mean of its 60 frames)", Us(HeaviestWindow(shooting, 60)), "a few ms");
         Phase("menus and result screens", menu, "frame logic");
         Add($"managed bytes per frame while driving ({drivingFrames} frames of the drive itself; the game's frame, not the player's hand)", drivingFrames == 0 ? "n/a (no driving)" : ((double)drivingBytes / drivingFrames).ToString("F1", CultureInfo.InvariantCulture) + " B", "0");
         if (drivingFrames > 0) Add("driving frames that allocate nothing (the rest: the physics engine making bodies and shapes, sorting pairs)", $"{100.0 * drivingClean / drivingFrames:F1} %", "100 %");
         if (edgeFrames > 0) Add($"managed bytes per frame where a drive begins (the HUD coming in) or ends (firing zone, a fall): {edgeFrames} frames", ((double)edgeBytes / edgeFrames).ToString("F0", CultureInfo.InvariantCulture) + " B", "");
+        if (shooting.Count > 0) Add($"managed bytes per frame while shooting ({shooting.Count} frames; the game's frame)", ((double)shootingBytes / shooting.Count).ToString("F0", CultureInfo.InvariantCulture) + " B", "0");
+        Add($"garbage collections (gen 0 and up) in frames of play / at the boundaries (screens, level starts), over {levelsPlayed} levels", $"{gcInPlay} / {gcElsewhere}", "0 in play");
         if (driving.Count > 0) Add("managed bytes per frame the built-in player allocates while driving", ((double)playerDrivingBytes / driving.Count).ToString("F1", CultureInfo.InvariantCulture) + " B", "(test driver)");
     }
 
@@ -133,7 +157,7 @@ public static class ShipBench
         if (times.Count == 0) { Add($"{what}, {name}", "n/a (not reached)"); return; }
         var a = times.ToArray();
         Array.Sort(a);
-        Add($"{what}, {name}: median / p99 ({a.Length} frames)", $"{Us(FrameStats.Pct(a, 0.5))} / {Us(FrameStats.Pct(a, 0.99))}", name == "shooting" ? "a few ms" : "");
+        Add($"{what}, {name}: median / p99 / worst ({a.Length} frames)", $"{Us(FrameStats.Pct(a, 0.5))} / {Us(FrameStats.Pct(a, 0.99))} / {Us(a[^1])}", name == "shooting" && what.StartsWith("the game") ? "a few ms" : "");
     }
 
     private static double HeaviestWindow(List<double> times, int window)
@@ -150,25 +174,60 @@ public static class ShipBench
 
     private static string Us(double us) => us >= 1000 ? $"{us / 1000:F2} ms" : $"{us:F1} µs";
 
-    /// <summary>The level thrown away and cloned anew, as a restart does, timed with the frame that follows.</summary>
+    /// <summary>The level thrown away and cloned anew, as a restart does, timed with the frame that follows: every shipped level, then buildings of 60 to 400 pieces.</summary>
     private static void LevelReload(int times)
     {
-        using var game = new Game(seed: 5);
-        game.Host.Run(maxFrames: 300);
+        var shipped = LevelLoader.LoadDirectory(LevelLoader.DefaultDirectory);
+        var all = new List<double>();
+        string worstName = "";
+        double worst = 0;
+        using (var game = new Game(seed: 5))
+        {
+            game.Host.Run(maxFrames: 300);
+            var levels = LevelController.Instance!;
+            for (int l = 0; l < levels.Levels.Length; l++)
+            {
+                levels.CurrentLevelIndex = l;
+                var a = Reloads(game, times);
+                all.AddRange(a);
+                if (a[^1] > worst) (worst, worstName) = (a[^1], $"{shipped[l].FileName}, {shipped[l].BuildingPieces} pieces");
+            }
+        }
+        var sorted = all.ToArray();
+        Array.Sort(sorted);
+        Add($"level reload (restart + its frame), every shipped level ({shipped.Count} x {times}): median / worst", $"{sorted[sorted.Length / 2]:F2} ms / {worst:F2} ms ({worstName})", "<= 5 ms");
+        foreach (var (x, y, z) in new[] { (5, 4, 3), (5, 6, 4), (6, 8, 5), (10, 8, 5) })
+        {
+            var level = LevelLoader.Parse("pieces.json", $$"""
+                { "name": "Pieces", "track": { "length": 30, "width": 11 },
+                  "walls": [ { "side": "both", "x": 5.8, "z": -20, "length": 70 } ],
+                  "firingZone": { "z": 30, "length": 12 },
+                  "building": { "z": 60, "groups": [ { "at": [0, 0, 0], "count": [{{x}}, {{y}}, {{z}}], "piece": [1, 1, 1], "color": "red" } ] } }
+                """);
+            using var game = new Game(seed: 5, GameContent.Create([level, level, level, level, level]));
+            game.Host.Run(maxFrames: 300);
+            var a = Reloads(game, times);
+            Add($"level reload (restart + its frame), a building of {x * y * z} pieces: median / worst of {a.Length}", $"{a[a.Length / 2]:F2} ms / {a[^1]:F2} ms", x * y * z == 400 ? "<= 10 ms" : "");
+        }
+    }
+
+    /// <summary>Restarts of the current level, each timed with its frame (after two untimed), sorted.</summary>
+    private static double[] Reloads(Game game, int times)
+    {
         var levels = LevelController.Instance!;
         var costs = new List<double>();
-        for (int i = 0; i < times + 5; i++)
+        for (int i = 0; i < times + 2; i++)
         {
             long t = Stopwatch.GetTimestamp();
             levels.RestartLevel();
             game.Host.RunFrame();
             double ms = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
-            if (i >= 5) costs.Add(ms);
-            game.Host.Run(maxFrames: 30);
+            if (i >= 2) costs.Add(ms);
+            game.Host.Run(maxFrames: 20);
         }
         var a = costs.ToArray();
         Array.Sort(a);
-        Add($"level reload (restart + its frame): median / max of {a.Length}", $"{a[a.Length / 2]:F2} ms / {a[^1]:F2} ms");
+        return a;
     }
 
     // ---- the executable ----------------------------------------------------------------------
@@ -198,16 +257,14 @@ public static class ShipBench
                 times.Sort();
                 Add($"start to exit after the first frame, {mode}: median of {times.Count}", $"{times[times.Count / 2]:F0} ms", headless ? "" : "< 400 ms to the first drawn frame");
             }
-            var md = Directory.CreateTempSubdirectory("scrapstorm-mem-");
-            try
-            {
-                var args = new List<string> { "--seconds", "20", "--data-dir", md.FullName, headless ? "--headless" : "--mute" };
-                args.AddRange(Driver.PlayArguments);
-                var (_, peakKb, ok) = Launch(exe, args, measurePeak: true);
-                Add($"peak memory (resident), {mode}, 20 s of play", ok ? $"{peakKb / 1024.0:F0} MB" : "failed");
-            }
-            finally { md.Delete(true); }
         }
+        // Peak memory over whole runs of levels, beside the bare window on the same renderer.
+        int levels = runs < 7 ? 3 : 20;
+        var peaks = MemoryBench.Measure([exe], MemoryBench.DefaultBare, levels, 1, window);
+        double bare = peaks.FirstOrDefault(p => p.What.StartsWith("bare", StringComparison.Ordinal)).Mb;
+        foreach (var (what, mb) in peaks)
+            Add($"peak memory (resident): {what}", $"{mb:F0} MB" + (bare > 0 && what.Contains("window", StringComparison.Ordinal) && !what.StartsWith("bare", StringComparison.Ordinal) ? $" ({mb / bare:F2}x the bare window)" : ""),
+                what.StartsWith("bare", StringComparison.Ordinal) ? "" : what.Contains("headless", StringComparison.Ordinal) ? "<= 80 MB" : "<= 1.2x the bare window");
         if (window) ColdStarts(runs);
         StartBreakdown(window);
     }
@@ -215,9 +272,11 @@ public static class ShipBench
     /// <summary>Fresh processes of the executable, each timed from its own start to the end of its first drawn frame.</summary>
     private static void ColdStarts(int runs)
     {
-        var (_, steps) = StartupBench.Measure([StartupBench.DefaultExecutable], runs, [], verbose: false)[0];
+        var both = StartupBench.Measure([StartupBench.DefaultExecutable, MemoryBench.DefaultBare], runs, [], verbose: false);
+        var (_, steps) = both[0];
         if (steps["frame"].Count == 0) { Add("cold start to the first drawn frame", "failed"); return; }
-        Add($"cold start to the first drawn frame (process start to its end, window): median of {steps["frame"].Count}", $"{StartupBench.Median(steps, "frame"):F0} ms", "< 400 ms");
+        double bare = StartupBench.Median(both[1].Steps, "frame");
+        Add($"cold start to the first drawn frame (process start to its end, window): median of {steps["frame"].Count}, beside a bare raylib window built the same way", $"{StartupBench.Median(steps, "frame"):F0} ms / {bare:F0} ms ({StartupBench.Median(steps, "frame") / bare:F2}x)", "<= 1.25x the bare window");
         Add("  steps ended at (ms after the process began): " + string.Join(" / ", StartupBench.Steps.SkipLast(1)),
             string.Join(" / ", StartupBench.Steps.SkipLast(1).Select(s => $"{StartupBench.Median(steps, s):F0}")) + " ms");
     }
@@ -283,6 +342,8 @@ internal static class Driver
 
     /// <summary>Managed bytes the player itself allocated while reading the pointer: a test driver's, not the game's.</summary>
     public static long PlayerBytes;
+    /// <summary>Stopwatch ticks the player spent choosing its input: its hand's time, not the game's.</summary>
+    public static long PlayerTicks;
 
     public static IInputSource Create(Runtime runtime, ScriptedInput _)
     {
@@ -296,7 +357,9 @@ internal static class Driver
         public PointerSample Read()
         {
             long before = GC.GetAllocatedBytesForCurrentThread();
+            long t = Stopwatch.GetTimestamp();
             var s = inner.Read();
+            PlayerTicks += Stopwatch.GetTimestamp() - t;
             PlayerBytes += GC.GetAllocatedBytesForCurrentThread() - before;
             return s;
         }

@@ -7,10 +7,11 @@ using Scrapstorm.Game;
 namespace Scrapstorm.Bench;
 
 /// <summary>
-/// The heaviest moment of the game: the real game, headless, a fully grown car (five bullets a volley, every
-/// 0.15 s) shooting the largest building for the whole 15 seconds, aimed by the built-in player. Every frame
-/// of the shooting phase is timed whole (logic and physics; headless frames draw nothing). The level is
-/// played again and again; the first rounds warm the JIT and the pools and are not counted.
+/// The heaviest moment of the game: the real game, headless, a fully grown car (the last stage with all its 12
+/// parts: five bullets a volley) shooting the largest building, with the level's movers, for the whole phase,
+/// aimed by the built-in player. Every frame of the shooting phase is timed whole (logic and physics; headless
+/// frames draw nothing). The level is played again and again; rounds are played until two in a row agree on
+/// the median within 10 % (the JIT and the pools warm), and only those after count.
 /// </summary>
 public static class ShootingBench
 {
@@ -19,13 +20,16 @@ public static class ShootingBench
         int rounds = args.Length > 0 ? int.Parse(args[0]) : 6;
         var files = LevelLoader.LoadDirectory(LevelLoader.DefaultDirectory);
         var largest = files.OrderByDescending(f => f.BuildingPieces).First();
-        Report($"largest shipped building ({largest.FileName}, {largest.BuildingPieces} pieces)", largest.Building, largest.Building.Z - largest.FiringZone.Z, rounds);
+        // Movers as the level places them, moved with the building to the short road.
+        float shift = 30f - largest.FiringZone.Z;
+        var movers = largest.Movers.Select(m => m with { Points = m.Points.Select(p => p + new Vector2(0f, shift)).ToList() }).ToList();
+        Report($"largest shipped building ({largest.FileName}, {largest.BuildingPieces} pieces, {movers.Count} movers)", largest.Building, largest.Building.Z - largest.FiringZone.Z, rounds, movers);
         var block = new BuildingSpec(0f, [new BuildingGroupSpec(Vector3.Zero, 5, 6, 5, new Vector3(1.2f, 1f, 1.2f), "red")]);
-        Report("a 150-piece block (5 × 6 × 5)", block, 28f, rounds);
+        Report("a 150-piece block (5 × 6 × 5)", block, 28f, rounds, []);
         return 0;
     }
 
-    private static void Report(string title, BuildingSpec building, float distance, int rounds)
+    private static void Report(string title, BuildingSpec building, float distance, int rounds, IReadOnlyList<MoverSpec> movers)
     {
         var dataDir = Path.Combine(Path.GetTempPath(), "scrapstorm-bench-" + Guid.NewGuid().ToString("N"));
         try
@@ -34,7 +38,7 @@ public static class ShootingBench
             using var runtime = new Runtime(new RuntimeOptions { DataDirectory = dataDir, Seed = 7 });
             using var host = new Host(new HeadlessBackend(540, 960, input), runtime);
             host.Open();
-            var level = ShortLevel(building, distance);
+            var level = ShortLevel(building, distance) with { Movers = movers };
             var content = GameContent.Create([level, level, level, level, level]);
             GameApp.Start(runtime, content);
             // Overrides for comparing solver choices: BENCH_SUBSTEPS=n, BENCH_ITER=solver,relaxation.
@@ -46,14 +50,21 @@ public static class ShootingBench
             input.Tap(Find(menu.SceneObject, "TapToPlay")!.GetComponent<RectTransform>()!.ScreenRect.Center);
             host.RunFrame();
 
-            const int warmUp = 3;
+            int warmUp = 0;
+            double last = double.MaxValue;
+            // Warm until two rounds in a row agree on the median frame within 10 % (at least three, at most twelve).
+            for (int steady = 0; warmUp < 12 && (warmUp < 3 || steady < 2); warmUp++)
+            {
+                double median = Percentile(Round(runtime, host, input).Micros, 0.5);
+                steady = Math.Abs(median - last) <= 0.1 * last ? steady + 1 : 0;
+                last = median;
+            }
             var frames = new List<double>();
             var cpu = new List<double>();
             var rows = new List<string>();
-            for (int r = 0; r < warmUp + rounds; r++)
+            for (int r = 0; r < rounds; r++)
             {
                 var (micros, cpuMicros, row) = Round(runtime, host, input);
-                if (r < warmUp) continue;
                 frames.AddRange(micros);
                 cpu.AddRange(cpuMicros);
                 rows.Add(row);
@@ -80,10 +91,15 @@ public static class ShootingBench
         levels.RestartLevel();
         UIManager.Instance!.UICreatePrefabs(UIPrefabNames.UIGameplay);
         host.RunSeconds(1);
+        // Every part of every stage, bolted on while the car waits at the start: the last stage whole, with all its guns.
+        for (int i = 0; i < 40 && !(car.TransformationIndex == car.Transformation.Count - 1 && car.CarItemsIndex >= car.Transformation[^1].CarItems.Count); i++)
+        {
+            car.IncreesThread();
+            host.RunSeconds(0.8);
+        }
         MovableScript.Enable = true;
         car.isStart = false;
         host.RunFrame();
-        for (int i = 0; i < 17; i++) car.IncreesThread();
         input.Press(new Vector2(270, 700));
         for (int i = 0; i < 60 * 15 && !MovableScript.IsShooting; i++) host.RunFrame();
 
@@ -137,7 +153,7 @@ public static class ShootingBench
                 peakStanding = builds.Pieces.Count(p => p.IsStanding && p.Body is { IsSleeping: false });
                 peakLoose = builds.Pieces.Count(p => !p.IsStanding && p.Body is { IsSleeping: false });
             }
-            peakBullets = Math.Max(peakBullets, runtime.Scene.Roots.Count(o => o.Name == "Bullet"));
+            peakBullets = Math.Max(peakBullets, runtime.Scene.Roots.Count(o => o.Name == "Bullet" && o.Transform.Position.Y > -100f));
         }
         gcs = GC.CollectionCount(0) - gcs;
         bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
@@ -146,7 +162,7 @@ public static class ShootingBench
         // As after a result screen: the last bullets are gone before the next level starts.
         host.RunSeconds(3);
         int standing = builds.IsDestroyed ? -1 : builds.Remaining;
-        string row = $"{(GameManager.LevelFail ? "lost" : "won")} after {micros.Count / 60.0:F1} s, {standing} of {builds.Result} standing; peak awake bodies {peakAwake} ({peakStanding} standing, {peakLoose} loose), peak bullets in flight {peakBullets}; physics median {Percentile(physicsMicros, 0.5):F0} p99 {Percentile(physicsMicros, 0.99):F0} µs; rest median {Percentile(micros.Zip(physicsMicros, (a, b) => a - b).ToList(), 0.5):F0} p99 {Percentile(micros.Zip(physicsMicros, (a, b) => a - b).ToList(), 0.99):F0} µs; {gcs} gen-0 collections, {bytes / Math.Max(1, micros.Count)} bytes a frame";
+        string row = $"stage {car.TransformationIndex} with {car.CarItemsIndex} parts, {(GameManager.LevelFail ? "lost" : "won")} after {micros.Count / 60.0:F1} s, {standing} of {builds.Result} standing; peak awake bodies {peakAwake} ({peakStanding} standing, {peakLoose} loose), peak bullets in flight {peakBullets}; physics median {Percentile(physicsMicros, 0.5):F0} p99 {Percentile(physicsMicros, 0.99):F0} µs; rest median {Percentile(micros.Zip(physicsMicros, (a, b) => a - b).ToList(), 0.5):F0} p99 {Percentile(micros.Zip(physicsMicros, (a, b) => a - b).ToList(), 0.99):F0} µs; {gcs} gen-0 collections, {bytes / Math.Max(1, micros.Count)} bytes a frame";
         return (micros, cpuMicros, row);
     }
 

@@ -97,7 +97,8 @@ internal sealed class FontLibrary : IDisposable
         }
     }
 
-    private static readonly int[] Codepoints = [.. Enumerable.Range(32, 127 - 32), .. Enumerable.Range(160, 384 - 160)];
+    // The game's texts are English; Latin-1 keeps a level's or a file's name with an accent readable.
+    private static readonly int[] Codepoints = [.. Enumerable.Range(32, 127 - 32), .. Enumerable.Range(160, 256 - 160)];
 
     /// <summary>The glyphs of one font packed into an atlas image with its mipmaps, as raylib's font loading does, without a texture yet.</summary>
     private static unsafe Atlas? Rasterise(string? path)
@@ -113,10 +114,11 @@ internal sealed class FontLibrary : IDisposable
             if (glyphs == null) return null;
             Rectangle* recs = null;
             Raylib_cs.Image atlas = RL.GenImageFontAtlas(glyphs, &recs, Codepoints.Length, BaseSize, Padding, 0);
+            // Text is drawn from the atlas alone: the glyphs' own images would only take memory.
             for (int i = 0; i < Codepoints.Length; i++)
             {
                 RL.UnloadImage(glyphs[i].Image);
-                glyphs[i].Image = RL.ImageFromImage(atlas, recs[i]);
+                glyphs[i].Image = default;
             }
             // The smaller levels are made here, off the window's thread: the driver's own mipmap generation
             // costs a software renderer well over 100 ms on the first call (it compiles a shader for it).

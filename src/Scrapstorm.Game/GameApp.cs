@@ -11,7 +11,7 @@ public static class GameApp
     public const string DataFolderName = "scrapstorm";
     public const string DeviceIdSalt = "scrapstorm-device-v1";
 
-    /// <summary>The runtime settings that carry the game's names: its log and preference files and its device-id salt.</summary>
+    /// <summary>The runtime settings that carry the game's names (its log and preference files, its device-id salt) and its saves written behind play.</summary>
     public static RuntimeOptions RuntimeOptions => new()
     {
         LogFileName = "scrapstorm.log",
@@ -19,6 +19,8 @@ public static class GameApp
         LockFileName = "scrapstorm.lock",
         ProgramName = DataFolderName,
         DeviceIdSalt = DeviceIdSalt,
+        // Saves on a thread of their own: no frame waits for the disk.
+        PreferenceStore = new PreferenceStoreOptions { WriteBehind = true },
     };
 
     /// <summary>Play-area widths per second a held direction key drags the pointer: about a firm finger's steer.</summary>

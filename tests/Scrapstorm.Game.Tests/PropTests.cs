@@ -180,7 +180,11 @@ public sealed class PropTests : IDisposable
     public void A_payout_reaches_the_disk_in_one_save_when_its_last_coin_lands()
     {
         using var s = new Setup(_dir.Path, coins: 10);
-        int OnDisk() => new PreferenceStore(_dir.File("prefs.json"), null, new PreferenceStoreOptions { ReadOnly = true }).GetInt("MONEY") - s.Balance;
+        int OnDisk()
+        {
+            s.Run.Prefs.WaitForSaves();
+            return new PreferenceStore(_dir.File("prefs.json"), null, new PreferenceStoreOptions { ReadOnly = true }).GetInt("MONEY") - s.Balance;
+        }
         s.Hits(7);
         s.Run.Seconds(1.2);
         Assert.InRange(s.Gained, 5, 9);

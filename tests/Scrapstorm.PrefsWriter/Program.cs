@@ -3,22 +3,27 @@ using Scrapstorm.Engine;
 using Scrapstorm.Game;
 
 // Child process of the crash tests.
-//   PREFS.json                      writes to a preference store as fast as it can until killed
+//   PREFS.json [behind]             writes to a preference store as fast as it can until killed (behind: through
+//                                   the store's writer thread)
 //   firstrun DATA_DIR KILL_AT       starts the real game on DATA_DIR headless and kills itself (SIGKILL) just
 //                                   before the KILL_AT-th file step of the store (0: never); prints "steps N"
 //   drive DATA_DIR                  the built-in player plays on DATA_DIR headless until, after a won level, the car
 //                                   drives with coins held in memory; prints "stored MONEY LEVELS held MONEY" and
 //                                   kills itself (SIGKILL)
-if (args.Length == 1)
+if (args.Length is 1 or 2 && (args.Length == 1 || args[1] == "behind"))
 {
-    var store = new PreferenceStore(args[0]);
+    var store = new PreferenceStore(args[0], null, new PreferenceStoreOptions { WriteBehind = args.Length == 2 });
     var padding = new string('x', 4096);
     for (int i = 1; ; i++)
     {
         store.SetInt("Counter", i);
         store.SetString("Padding", padding + i);
         // Said once both keys are on disk, so a kill from here on always finds a counter and its padding.
-        if (i == 1) Console.WriteLine("writing");
+        if (i == 1)
+        {
+            store.WaitForSaves();
+            Console.WriteLine("writing");
+        }
     }
 }
 if (args.Length == 3 && args[0] == "firstrun" && int.TryParse(args[2], out int killAt))
@@ -55,7 +60,8 @@ if (args.Length == 2 && args[0] == "drive")
     {
         host.RunFrame();
         bool driving = MovableScript.Enable && !MovableScript.IsCameraMove && !MovableScript.IsShooting;
-        if (!driving || !runtime.Prefs.HasUnsavedChanges || runtime.Prefs.GetInt("ActualID") < 1) continue;
+        // Only once the saves made before the drive are on disk: what is held then is the drive's alone.
+        if (!driving || !runtime.Prefs.HasUnsavedChanges || runtime.Prefs.SavePending || runtime.Prefs.GetInt("ActualID") < 1) continue;
         var disk = new PreferenceStore(prefs, null, new PreferenceStoreOptions { ReadOnly = true });
         int held = AppValueController.Instance!.MONEY;
         if (held <= disk.GetInt("MONEY")) continue;
@@ -66,5 +72,5 @@ if (args.Length == 2 && args[0] == "drive")
     Console.Error.WriteLine("the car never drove with coins held");
     return 1;
 }
-Console.Error.WriteLine("usage: Scrapstorm.PrefsWriter PREFS.json | firstrun DATA_DIR KILL_AT | drive DATA_DIR");
+Console.Error.WriteLine("usage: Scrapstorm.PrefsWriter PREFS.json [behind] | firstrun DATA_DIR KILL_AT | drive DATA_DIR");
 return 2;

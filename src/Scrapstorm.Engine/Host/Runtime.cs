@@ -102,7 +102,7 @@ public sealed partial class Runtime : IDisposable
         Ending = null;
         ending?.Invoke();
         DisposePhysics();
-        Prefs.Flush();
+        Prefs.Close();
         Log.Dispose();
     }
 }

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 
@@ -7,24 +6,39 @@ namespace Scrapstorm.Engine;
 /// <summary>
 /// Deep-copies a scene-object tree with its components. Fields that point inside the tree are remapped
 /// to the copies; fields that point outside it are left alone. Arrays, lists and [Serializable] records
-/// are copied so a clone never shares mutable data with its original.
+/// are copied so a clone never shares mutable data with its original. Plain values are copied with the
+/// object and never looked at again, so a clone boxes nothing; the map of copies is reused from one clone
+/// to the next.
 /// </summary>
 internal static class Cloner
 {
     private static readonly Dictionary<Type, FieldInfo[]> FieldCache = new();
-    private static readonly MethodInfo MemberwiseCloneMethod =
-        typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!;
+    private static readonly Dictionary<Type, bool> HoldsReferences = new();
+    private static readonly Dictionary<Type, Func<object, Dictionary<object, object>, object>> ListCopiers = new();
+    private static readonly Func<object, object> ShallowCopy = (Func<object, object>)Delegate.CreateDelegate(
+        typeof(Func<object, object>), typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!);
+
+    [ThreadStatic] private static Dictionary<object, object>? _map;
+    [ThreadStatic] private static List<Component>? _copies;
 
     public static SceneObject Clone(SceneObject original)
     {
-        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
-        var comps = new List<(Component Copy, Component Source)>();
-        var copy = CopyTree(original, map, comps);
-        foreach (var (c, _) in comps) RemapFields(c, map);
-        return copy;
+        var map = _map ??= new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        var comps = _copies ??= new List<Component>();
+        try
+        {
+            var copy = CopyTree(original, map, comps);
+            foreach (var c in comps) RemapFields(c, map);
+            return copy;
+        }
+        finally
+        {
+            map.Clear();
+            comps.Clear();
+        }
     }
 
-    private static SceneObject CopyTree(SceneObject src, Dictionary<object, object> map, List<(Component, Component)> comps)
+    private static SceneObject CopyTree(SceneObject src, Dictionary<object, object> map, List<Component> comps)
     {
         var dst = new SceneObject(src.Name) { Tag = src.Tag, Layer = src.Layer };
         dst.SetActiveSelfRaw(src.ActiveSelf);
@@ -34,7 +48,7 @@ internal static class Cloner
         foreach (var c in src.ComponentList)
         {
             if (c.IsDestroyed) continue;
-            var cc = (Component)MemberwiseCloneMethod.Invoke(c, null)!;
+            var cc = (Component)ShallowCopy(c);
             cc.Reattach(dst);
             cc.Created = false;
             cc.Started = false;
@@ -42,10 +56,12 @@ internal static class Cloner
             cc.IsDestroyed = false;
             dst.ComponentList.Add(cc);
             map[c] = cc;
-            comps.Add((cc, c));
+            comps.Add(cc);
         }
-        foreach (var child in src.Transform.Children)
+        var children = src.Transform.Children;
+        for (int i = 0; i < children.Count; i++)
         {
+            var child = children[i];
             if (child.SceneObject.IsDestroyed) continue;
             var cd = CopyTree(child.SceneObject, map, comps);
             dst.Transform.AttachClonedChild(cd.Transform);
@@ -55,6 +71,7 @@ internal static class Cloner
 
     private static void RemapFields(object target, Dictionary<object, object> map)
     {
+        // Only fields that can hold a reference: a plain value was copied with the object.
         foreach (var f in FieldsOf(target.GetType()))
         {
             var value = f.GetValue(target);
@@ -70,32 +87,34 @@ internal static class Cloner
             return map.TryGetValue(value, out var m) ? m : value;
         if (value is Delegate d) return RemapDelegate(d, map);
         var type = value.GetType();
-        if (type.IsValueType || value is string || value is Template) return value;
+        if (type.IsValueType)
+        {
+            // A struct holding references (rare): its copy remapped field by field, boxed as it came.
+            if (!HoldsReference(type)) return value;
+            var boxed = ShallowCopy(value);
+            RemapFields(boxed, map);
+            return boxed;
+        }
+        if (value is string || value is Template) return value;
         if (map.TryGetValue(value, out var already)) return already;
         if (value is Array arr)
         {
-            var elem = type.GetElementType()!;
             var copy = (Array)arr.Clone();
             map[value] = copy;
-            if (!elem.IsValueType || !elem.IsPrimitive)
-                for (int i = 0; i < copy.Length; i++)
+            var elem = type.GetElementType()!;
+            if (!elem.IsValueType && copy is object?[] refs)
+                for (int i = 0; i < refs.Length; i++)
                 {
-                    var v = copy.GetValue(i);
-                    if (v is not null) copy.SetValue(CopyValue(v, map), i);
+                    if (refs[i] is { } v) refs[i] = CopyValue(v, map);
                 }
+            else if (elem.IsValueType && HoldsReference(elem))
+                for (int i = 0; i < copy.Length; i++) copy.SetValue(CopyValue(copy.GetValue(i)!, map), i);
             return copy;
         }
-        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
-        {
-            var list = (IList)Activator.CreateInstance(type, ((ICollection)value).Count)!;
-            map[value] = list;
-            var elem = type.GetGenericArguments()[0];
-            foreach (var v in (IList)value) list.Add(v is null ? null : CopyValue(v, map));
-            return list;
-        }
+        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>)) return ListCopier(type)(value, map);
         if (type.IsDefined(typeof(SerializableAttribute), false) && !type.IsDefined(typeof(CompilerGeneratedAttribute), false))
         {
-            var copy = MemberwiseCloneMethod.Invoke(value, null)!;
+            var copy = ShallowCopy(value);
             map[value] = copy;
             RemapFields(copy, map);
             return copy;
@@ -103,22 +122,63 @@ internal static class Cloner
         return value;
     }
 
+    /// <summary>A copy of a list, made through its own element type so its values are never boxed.</summary>
+    private static List<T> CopyList<T>(object value, Dictionary<object, object> map)
+    {
+        var source = (List<T>)value;
+        var list = new List<T>(source);
+        map[value] = list;
+        if (!typeof(T).IsValueType || HoldsReference(typeof(T)))
+            for (int i = 0; i < list.Count; i++)
+                if (list[i] is { } v) list[i] = (T)CopyValue(v, map)!;
+        return list;
+    }
+
+    private static Func<object, Dictionary<object, object>, object> ListCopier(Type listType)
+    {
+        lock (ListCopiers)
+        {
+            if (ListCopiers.TryGetValue(listType, out var copier)) return copier;
+            var method = typeof(Cloner).GetMethod(nameof(CopyList), BindingFlags.Static | BindingFlags.NonPublic)!.MakeGenericMethod(listType.GetGenericArguments()[0]);
+            copier = method.CreateDelegate<Func<object, Dictionary<object, object>, object>>();
+            ListCopiers[listType] = copier;
+            return copier;
+        }
+    }
+
     private static Delegate? RemapDelegate(Delegate d, Dictionary<object, object> map)
     {
-        var parts = d.GetInvocationList();
-        Delegate? result = null;
-        bool changed = false;
-        foreach (var p in parts)
+        if (!d.HasSingleTarget)
         {
-            var part = p;
-            if (p.Target is not null && map.TryGetValue(p.Target, out var newTarget))
+            var parts = d.GetInvocationList();
+            Delegate? result = null;
+            bool changed = false;
+            foreach (var p in parts)
             {
-                part = Delegate.CreateDelegate(p.GetType(), newTarget, p.Method);
-                changed = true;
+                var part = RemapDelegate(p, map)!;
+                changed |= !ReferenceEquals(part, p);
+                result = Delegate.Combine(result, part);
             }
-            result = Delegate.Combine(result, part);
+            return changed ? result : d;
         }
-        return changed ? result : d;
+        return d.Target is not null && map.TryGetValue(d.Target, out var newTarget) ? Delegate.CreateDelegate(d.GetType(), newTarget, d.Method) : d;
+    }
+
+    /// <summary>True when a value of <paramref name="type"/> can hold an object reference (a class, or a struct with one inside).</summary>
+    private static bool HoldsReference(Type type)
+    {
+        if (!type.IsValueType) return true;
+        if (type.IsPrimitive || type.IsEnum) return false;
+        lock (HoldsReferences)
+        {
+            if (HoldsReferences.TryGetValue(type, out bool holds)) return holds;
+            HoldsReferences[type] = false; // a struct cannot hold itself
+            holds = false;
+            foreach (var f in type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
+                if (HoldsReference(f.FieldType)) { holds = true; break; }
+            HoldsReferences[type] = holds;
+            return holds;
+        }
     }
 
     private static FieldInfo[] FieldsOf(Type type)
@@ -132,6 +192,8 @@ internal static class Cloner
                 {
                     if (f.IsInitOnly && f.FieldType.IsValueType) continue;
                     if (f.IsDefined(typeof(NonSerializedAttribute))) continue;
+                    // Plain values and text were copied with the object and point nowhere.
+                    if (!HoldsReference(f.FieldType) || f.FieldType == typeof(string)) continue;
                     list.Add(f);
                 }
             fields = list.ToArray();

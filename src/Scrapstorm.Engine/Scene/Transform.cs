@@ -15,6 +15,8 @@ public sealed class Transform
     public SceneObject SceneObject { get; }
     public Transform? Parent { get; private set; }
     public int ChildCount => _children.Count;
+    /// <summary>Room for <paramref name="count"/> children made now, so children added in play (pieces knocked loose) make no garbage.</summary>
+    public void EnsureChildCapacity(int count) => _children.EnsureCapacity(count);
     public Transform GetChild(int index) => _children[index];
     public TransformChildren Children => new(_children);
 

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text;
 using System.Text.Json;
 
@@ -28,6 +29,11 @@ public sealed record PreferenceStoreOptions
     public bool ReadOnly { get; init; }
     /// <summary>The program's name, put before the one line the store writes to stderr (a damaged file kept aside).</summary>
     public string? ConsoleName { get; init; }
+    /// <summary>
+    /// Saves are written by a thread of the store's own, so no caller waits for the disk: each change hands the
+    /// newest values over and returns. <see cref="PreferenceStore.Flush"/> (quitting) waits for the last write.
+    /// </summary>
+    public bool WriteBehind { get; init; }
 }
 
 /// <summary>
@@ -35,7 +41,8 @@ public sealed record PreferenceStoreOptions
 /// batch or a hold). A save goes to a temporary file that is flushed and renamed over the old one, so a crash at any
 /// moment leaves either the old or the new file; the file being replaced becomes the ".bak" beside it, again
 /// through a temporary name and a rename. A file that exists but cannot be read is never written over. A damaged file is kept aside and
-/// the store starts from the backup, plus whatever the damaged file still held readably.
+/// the store starts from the backup, plus whatever the damaged file still held readably. With
+/// <see cref="PreferenceStoreOptions.WriteBehind"/> the same saves are made on a thread of their own, newest values only.
 /// </summary>
 public sealed class PreferenceStore
 {
@@ -43,9 +50,18 @@ public sealed class PreferenceStore
     private readonly Dictionary<string, StoredValue> _values = new(StringComparer.Ordinal);
     private readonly DebugLog? _log;
     private readonly PreferenceStoreOptions _options;
+    // The file as last read or written, for a backup where the file system cannot give it a second name.
     private byte[]? _lastGood;
+    private int _lastGoodLength;
     private int _batchDepth, _holdDepth;
-    private bool _changedInBatch, _saveFailing;
+    // _held: changes made during a hold, not handed to a save yet. _failed: the last write failed (set by the writer).
+    private bool _changedInBatch, _held;
+    private volatile bool _failed;
+    // The values serialised for a save, into buffers kept from one save to the next.
+    private readonly ArrayBufferWriter<byte> _staging = new(4096);
+    private Utf8JsonWriter? _json;
+    private readonly BackgroundSaver? _saver;
+    private readonly string? _tmpPath, _oldTmpPath, _folder;
 
     /// <summary>An in-memory store (tests, or a run that must not touch disk).</summary>
     public PreferenceStore() => _options = new PreferenceStoreOptions();
@@ -56,6 +72,10 @@ public sealed class PreferenceStore
         FilePath = filePath;
         _log = log;
         _options = options ?? new PreferenceStoreOptions();
+        _tmpPath = FilePath + ".tmp";
+        _oldTmpPath = BackupPath + ".tmp";
+        _folder = Path.GetDirectoryName(Path.GetFullPath(FilePath))!;
+        if (_options.WriteBehind && !_options.ReadOnly) _saver = new BackgroundSaver(json => Write(json.Span), "preference saves");
         Load();
     }
 
@@ -69,8 +89,10 @@ public sealed class PreferenceStore
     public string? DroppedValuesPath { get; private set; }
     /// <summary>True when the values were restored from the backup because the file was damaged.</summary>
     public bool RestoredFromBackup { get; private set; }
-    /// <summary>True while the values in memory are newer than the file (the last save failed, or a hold keeps them back).</summary>
-    public bool HasUnsavedChanges { get; private set; }
+    /// <summary>True while the values in memory are newer than the file (the last save failed, a hold keeps them back, or a save is being written).</summary>
+    public bool HasUnsavedChanges => _held || _failed || SavePending;
+    /// <summary>True while a save handed to the writer is waiting or being written (never without <see cref="PreferenceStoreOptions.WriteBehind"/>).</summary>
+    public bool SavePending => _saver?.Pending ?? false;
     public int Count => _values.Count;
     public IEnumerable<string> Keys => _values.Keys;
 
@@ -137,7 +159,7 @@ public sealed class PreferenceStore
     public void EndHold()
     {
         if (_holdDepth == 0 || --_holdDepth > 0) return;
-        Flush();
+        SaveIfBehind();
     }
 
     internal void EndBatch()
@@ -149,20 +171,39 @@ public sealed class PreferenceStore
             Save();
         }
         // A hold that ended inside the batch left its changes to this end.
-        else if (_holdDepth == 0) Flush();
+        else if (_holdDepth == 0) SaveIfBehind();
     }
 
-    /// <summary>Saves now if the file is behind the values in memory: an earlier save failed, or a hold kept changes back (at quit, say).</summary>
+    /// <summary>
+    /// Saves now if the file is behind the values in memory (an earlier save failed, or a hold kept changes back),
+    /// and waits until every save is on disk: what quitting does.
+    /// </summary>
     public void Flush()
     {
+        SaveIfBehind();
+        _saver?.WaitIdle();
+    }
+
+    /// <summary>Waits until the saves already made are written (at once without <see cref="PreferenceStoreOptions.WriteBehind"/>).</summary>
+    public void WaitForSaves() => _saver?.WaitIdle();
+
+    /// <summary>The last <see cref="Flush"/>: also ends the writer's thread.</summary>
+    public void Close()
+    {
+        Flush();
+        _saver?.Stop();
+    }
+
+    private void SaveIfBehind()
+    {
         // Never half a batch: its end saves.
-        if (HasUnsavedChanges && _batchDepth == 0) Save();
+        if ((_held || _failed) && _batchDepth == 0) Save();
     }
 
     private void Changed()
     {
         if (_batchDepth > 0) _changedInBatch = true;
-        else if (_holdDepth > 0) HasUnsavedChanges |= FilePath is not null && !IsReadOnly;
+        else if (_holdDepth > 0) _held |= FilePath is not null && !IsReadOnly;
         else Save();
     }
 
@@ -184,6 +225,7 @@ public sealed class PreferenceStore
         {
             Fill(main.Values);
             _lastGood = bytes;
+            _lastGoodLength = bytes.Length;
             // Nothing is dropped by a store that never saves.
             if (main.Dropped.Count > 0 && !IsReadOnly) KeepDroppedValues(path, bytes, main.Dropped);
             return;
@@ -306,55 +348,67 @@ public sealed class PreferenceStore
 
     // ---- saving ----------------------------------------------------------------------------
 
+    /// <summary>The values as they are now go to disk: written here, or handed to the writer's thread.</summary>
+    private void Save()
+    {
+        if (FilePath is null || IsReadOnly) return;
+        Serialize();
+        _held = false;
+        if (_saver is not null) _saver.Post(_staging.WrittenSpan);
+        else Write(_staging.WrittenSpan);
+    }
+
     /// <summary>
     /// One save, in an order that a failure at any step undoes: the new file is written, synced and closed under a
     /// temporary name; the file it replaces gets a second temporary name; the folder is synced; the new file is
     /// renamed over the old and the folder synced again; only then does the old file's second name become the
     /// backup. Until that last rename the old file and its backup are as they were, and a failure puts them back.
     /// </summary>
-    private void Save()
+    private void Write(ReadOnlySpan<byte> json)
     {
-        if (FilePath is null || IsReadOnly) return;
-        var json = Serialize();
         var fault = _options.FailStep;
-        string tmp = FilePath + ".tmp", oldTmp = BackupPath + ".tmp";
+        string tmp = _tmpPath!, oldTmp = _oldTmpPath!, dir = _folder!;
         bool replaced = false, hadFile = false;
         try
         {
-            var dir = Path.GetDirectoryName(Path.GetFullPath(FilePath))!;
             Directory.CreateDirectory(dir);
             _options.BeforeStep?.Invoke("write");
             SafeFile.WriteNew(tmp, json, fault);
-            hadFile = SafeFile.KindOf(FilePath) == SafeFile.Kind.Regular;
+            hadFile = SafeFile.KindOf(FilePath!) == SafeFile.Kind.Regular;
             bool rotate = _lastGood is not null && hadFile;
             if (rotate)
             {
                 // A second name for the file about to be replaced where the file system allows, else a copy of it.
                 _options.BeforeStep?.Invoke("backup");
                 SafeFile.DeleteEntry(oldTmp);
-                if (!SafeFile.TryLink(FilePath, oldTmp)) SafeFile.WriteNew(oldTmp, _lastGood, fault);
+                if (!SafeFile.TryLink(FilePath!, oldTmp)) SafeFile.WriteNew(oldTmp, _lastGood.AsSpan(0, _lastGoodLength), fault);
             }
             SafeFile.SyncFolder(dir, fault);
             _options.BeforeStep?.Invoke("replace");
-            File.Move(tmp, FilePath, overwrite: true);
+            File.Move(tmp, FilePath!, overwrite: true);
             replaced = true;
             SafeFile.SyncFolder(dir, fault);
             // The new file is on disk: the old one becomes the backup (whichever of the two a power cut now
             // leaves under that name is a whole, older file).
             if (rotate) File.Move(oldTmp, BackupPath!, overwrite: true);
-            _lastGood = json;
-            HasUnsavedChanges = false;
-            if (_saveFailing) _log?.Info($"prefs: {FilePath} saved again");
-            _saveFailing = false;
+            KeepLastGood(json);
+            if (_failed) _log?.Info($"prefs: {FilePath} saved again");
+            _failed = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Undo(tmp, oldTmp, replaced, hadFile);
             // The game goes on with the values in memory; every later change writes all of them.
-            HasUnsavedChanges = true;
-            if (!_saveFailing) _log?.Warning($"prefs: cannot save {FilePath} ({e.Message}); the values stay in memory and the next change tries again");
-            _saveFailing = true;
+            if (!_failed) _log?.Warning($"prefs: cannot save {FilePath} ({e.Message}); the values stay in memory and the next change tries again");
+            _failed = true;
         }
+    }
+
+    private void KeepLastGood(ReadOnlySpan<byte> json)
+    {
+        if (_lastGood is null || _lastGood.Length < json.Length) _lastGood = new byte[Math.Max(json.Length, 2 * (_lastGood?.Length ?? 0))];
+        json.CopyTo(_lastGood);
+        _lastGoodLength = json.Length;
     }
 
     /// <summary>Puts the files back as they were before a save that failed part way.</summary>
@@ -374,23 +428,28 @@ public sealed class PreferenceStore
         }
     }
 
-    private byte[] Serialize()
+    /// <summary>The values as JSON into the staging buffer, reused from one save to the next.</summary>
+    private void Serialize()
     {
-        using var ms = new MemoryStream();
-        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
+        _staging.ResetWrittenCount();
+        if (_json is null) _json = new Utf8JsonWriter(_staging, new JsonWriterOptions { Indented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
+        else _json.Reset(_staging);
+        var w = _json;
+        w.WriteStartObject();
+        foreach (var (k, v) in _values)
         {
-            w.WriteStartObject();
-            foreach (var (k, v) in _values)
-            {
-                if (v.Text is null) w.WriteNumber(k, v.Int);
-                else w.WriteString(k, v.Text);
-            }
-            w.WriteEndObject();
+            if (v.Text is null) w.WriteNumber(k, v.Int);
+            else w.WriteString(k, v.Text);
         }
-        return ms.ToArray();
+        w.WriteEndObject();
+        w.Flush();
     }
 
-    public override string ToString() => Encoding.UTF8.GetString(Serialize());
+    public override string ToString()
+    {
+        Serialize();
+        return Encoding.UTF8.GetString(_staging.WrittenSpan);
+    }
 }
 
 /// <summary>One stored value: the text when it is a string, else the integer.</summary>

@@ -80,7 +80,11 @@ public sealed class BuildPiece : Component
         Group = group;
         RestPosition = Transform.Position;
         Body ??= GetComponent<Rigidbody>();
+        // Made with the level, so a piece crumbling away in play makes no garbage.
+        _hide ??= () => SceneObject.SetActive(false);
     }
+
+    private Action? _hide;
 
     /// <summary>World box of the piece (its collider's, turned with the piece).</summary>
     internal (Vector3 Min, Vector3 Max) Bounds()
@@ -136,7 +140,7 @@ public sealed class BuildPiece : Component
         Body = null;
         var box = GetComponent<BoxCollider>();
         if (box is not null) Destroy(box);
-        Transform.TweenScale(Vector3.Zero, time).OnComplete(() => SceneObject.SetActive(false));
+        Transform.TweenScale(Vector3.Zero, time).OnComplete(_hide ??= () => SceneObject.SetActive(false));
     }
 
     /// <summary>A loose piece that left the play area is gone.</summary>

@@ -32,8 +32,12 @@ public sealed partial class MovableScript
 
     private Builds? _builds;
     private int _shotCount;
+    /// <summary>Volleys fired since the car was made.</summary>
+    public int Volleys => _shotCount;
     private static readonly float[] ShotPitches = [1f, 0.93f, 1.06f, 0.97f, 1.1f, 0.9f, 1.03f];
     private readonly SceneObject?[] _volley = new SceneObject?[4];
+    // Made at the first shot and kept across levels: shots reuse its bullets.
+    private BulletPool? _bullets;
 
     /// <summary>The target building of the level being played, if there is one.</summary>
     private Builds? CurrentBuilds()
@@ -212,16 +216,16 @@ public sealed partial class MovableScript
             {
                 case 0:
                     ShootTimer = PelboFireSpeed;
-                    StartRoutine(ShootAnimation(target - PositionOf(ChildOf(ChildOf(GunObj01, 0), 0)), Vector3.Zero, true, true, true));
+                    FireVolley(target - PositionOf(ChildOf(ChildOf(GunObj01, 0), 0)), Vector3.Zero, true, true, true);
                     break;
                 case 1:
                     ShootTimer = DunrokFireSpeed;
-                    StartRoutine(ShootAnimation(target - PositionOf(ChildOf(GunObj01, 0)), target - PositionOf(ChildOf(GunObj02, 0)), false, true, false));
+                    FireVolley(target - PositionOf(ChildOf(GunObj01, 0)), target - PositionOf(ChildOf(GunObj02, 0)), false, true, false);
                     break;
                 default:
                     ShootTimer = VexloFireSpeed;
-                    StartRoutine(ShootAnimation(target - PositionOf(ChildOf(ChildOf(GunObj01, 0), 0)), target - PositionOf(ChildOf(ChildOf(GunObj02, 0), 0)), false, false, false));
-                    StartRoutine(ShootAnimation(ChildOf(GunObj03, 0)?.Transform.Forward ?? Vector3.UnitZ, Vector3.Zero, true, true, false));
+                    FireVolley(target - PositionOf(ChildOf(ChildOf(GunObj01, 0), 0)), target - PositionOf(ChildOf(ChildOf(GunObj02, 0), 0)), false, false, false);
+                    FireVolley(ChildOf(GunObj03, 0)?.Transform.Forward ?? Vector3.UnitZ, Vector3.Zero, true, true, false);
                     break;
             }
         }
@@ -231,11 +235,19 @@ public sealed partial class MovableScript
 
     private static bool Fires(SceneObject? gun) => gun is not null && gun.ActiveSelf;
 
+    /// <summary>One volley as a routine: <see cref="FireVolley"/>, then a frame's wait.</summary>
+    public IEnumerator<Wait> ShootAnimation(Vector3 AimDirection, Vector3 AimDirection2, bool GunCountIsOne, bool IsDunrok, bool IsPelbo)
+    {
+        FireVolley(AimDirection, AimDirection2, GunCountIsOne, IsDunrok, IsPelbo);
+        yield return Engine.Wait.NextFrame;
+    }
+
     /// <summary>
     /// One volley: the guns the flags name spawn their bullets and play their flashes, then every bullet gets
-    /// its push. A gun that is missing or switched off stays silent; the other still fires.
+    /// its push. A gun that is missing or switched off stays silent; the other still fires. Called straight from
+    /// the shooting step, the volley starts no routine, so a shot makes no garbage.
     /// </summary>
-    public IEnumerator<Wait> ShootAnimation(Vector3 AimDirection, Vector3 AimDirection2, bool GunCountIsOne, bool IsDunrok, bool IsPelbo)
+    private void FireVolley(Vector3 AimDirection, Vector3 AimDirection2, bool GunCountIsOne, bool IsDunrok, bool IsPelbo)
     {
         if (GunCountIsOne)
         {
@@ -305,14 +317,14 @@ public sealed partial class MovableScript
             Push(_volley[3], AimedPush * AimDirection2);
             Array.Clear(_volley);
         }
-        yield return Engine.Wait.NextFrame;
     }
 
-    /// <summary>A bullet at the spawn point, turned to the given Euler angles, not parented.</summary>
+    /// <summary>A bullet at the spawn point, turned to the given Euler angles, not parented: one of the car's pool.</summary>
     private SceneObject? SpawnBullet(SceneObject? spawn, Vector3 euler)
     {
         if (BulletPrefab is null || spawn is null) return null;
-        return Instantiate(BulletPrefab, spawn.Transform.Position, MathUtil.Euler(euler));
+        _bullets ??= new BulletPool(Scene, BulletPrefab);
+        return _bullets.Fire(spawn.Transform.Position, MathUtil.Euler(euler));
     }
 
     private static void Push(SceneObject? bullet, Vector3 velocityChange)

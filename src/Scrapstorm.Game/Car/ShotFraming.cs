@@ -89,8 +89,10 @@ public static class ShotFraming
     public static ShotFrame Measure(Camera camera, Builds building, SceneObject car, int width, int height)
     {
         float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
-        foreach (var piece in building.Pieces)
+        var pieces = building.Pieces;
+        for (int i = 0; i < pieces.Count; i++)
         {
+            var piece = pieces[i];
             if (!piece.IsStanding) continue;
             var (lo, hi) = piece.Bounds();
             for (int c = 0; c < 8; c++)

@@ -88,8 +88,10 @@ public class PreferenceStoreTests
         Assert.False(s.HasKey("Flag"));
     }
 
-    [Fact]
-    public async Task A_writer_killed_mid_write_leaves_a_whole_file()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task A_writer_killed_mid_write_leaves_a_whole_file(bool behind)
     {
         using var dir = new TempDir();
         var path = dir.File("prefs.json");
@@ -101,6 +103,7 @@ public class PreferenceStoreTests
             var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
             psi.ArgumentList.Add(writer);
             psi.ArgumentList.Add(path);
+            if (behind) psi.ArgumentList.Add("behind");
             using var p = Process.Start(psi)!;
             Assert.Equal("writing", await p.StandardOutput.ReadLineAsync());
             await Task.Delay(150 + 37 * round);

@@ -3,7 +3,8 @@ namespace Scrapstorm.Engine.Tests;
 /// <summary>
 /// A save whose sync or close fails (of the temporary file, or of the folder, at each of the places a save makes
 /// one) is a failed save: the file and its backup stay byte for byte as they were, nothing temporary is left,
-/// the log says so once, and the next change saves everything.
+/// the log says so once, and the next change saves everything. The same whether saves are written where the change
+/// is made or behind it, on the writer's thread.
 /// </summary>
 public sealed class SaveSyncFaultTests
 {
@@ -33,13 +34,21 @@ public sealed class SaveSyncFaultTests
         return seen;
     }
 
-    public static TheoryData<DurableStep, int, int> Cases()
+    public static TheoryData<DurableStep, int, int, bool> Cases()
     {
-        var data = new TheoryData<DurableStep, int, int>();
+        var data = new TheoryData<DurableStep, int, int, bool>();
         foreach (var (step, nth) in StepsOfOneSave())
             foreach (int errno in new[] { EIO, ENOSPC })
-                data.Add(step, nth, errno);
+                foreach (bool behind in new[] { false, true })
+                    data.Add(step, nth, errno, behind);
         return data;
+    }
+
+    /// <summary>A change, and (written behind) the wait until its save has been tried.</summary>
+    private static void Set(PreferenceStore s, string key, int value)
+    {
+        s.SetInt(key, value);
+        s.WaitForSaves();
     }
 
     [Fact]
@@ -54,7 +63,7 @@ public sealed class SaveSyncFaultTests
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void A_failed_sync_or_close_leaves_the_file_and_its_backup_as_they_were_and_the_next_change_saves(DurableStep failing, int nth, int errno)
+    public void A_failed_sync_or_close_leaves_the_file_and_its_backup_as_they_were_and_the_next_change_saves(DurableStep failing, int nth, int errno, bool behind)
     {
         using var dir = new TempDir();
         string path = dir.File("prefs.json");
@@ -64,13 +73,14 @@ public sealed class SaveSyncFaultTests
         var s = new PreferenceStore(path, log, new PreferenceStoreOptions
         {
             FailStep = (step, _) => armed && step == failing && ++count == nth ? errno : 0,
+            WriteBehind = behind,
         });
-        s.SetInt("MONEY", 1);
-        s.SetInt("MONEY", 2);
+        Set(s, "MONEY", 1);
+        Set(s, "MONEY", 2);
         byte[] file = File.ReadAllBytes(path), backup = File.ReadAllBytes(path + ".bak");
 
         armed = true;
-        s.SetInt("MONEY", 3);
+        Set(s, "MONEY", 3);
         Assert.True(s.HasUnsavedChanges);
         Assert.Equal(3, s.GetInt("MONEY"));
         Assert.Equal(file, File.ReadAllBytes(path));
@@ -81,7 +91,7 @@ public sealed class SaveSyncFaultTests
 
         // Retried as any failed save: the next change writes everything, and the old file becomes the backup.
         armed = false;
-        s.SetInt("Key", 1);
+        Set(s, "Key", 1);
         Assert.False(s.HasUnsavedChanges);
         Assert.Equal((3, 1), (new PreferenceStore(path).GetInt("MONEY"), new PreferenceStore(path).GetInt("Key")));
         Assert.Equal(2, new PreferenceStore(path + ".bak").GetInt("MONEY"));
@@ -89,16 +99,18 @@ public sealed class SaveSyncFaultTests
     }
 
     [Theory]
-    [InlineData(DurableStep.FileSync)]
-    [InlineData(DurableStep.FileClose)]
-    [InlineData(DurableStep.FolderSync)]
-    [InlineData(DurableStep.FolderClose)]
-    public void A_first_save_that_fails_to_sync_leaves_no_file_behind(DurableStep failing)
+    [InlineData(DurableStep.FileSync, false)]
+    [InlineData(DurableStep.FileClose, false)]
+    [InlineData(DurableStep.FolderSync, false)]
+    [InlineData(DurableStep.FolderClose, false)]
+    [InlineData(DurableStep.FileSync, true)]
+    [InlineData(DurableStep.FolderClose, true)]
+    public void A_first_save_that_fails_to_sync_leaves_no_file_behind_and_quitting_tries_again(DurableStep failing, bool behind)
     {
         using var dir = new TempDir();
         bool failingNow = true;
-        var s = new PreferenceStore(dir.File("prefs.json"), null, new PreferenceStoreOptions { FailStep = (step, _) => failingNow && step == failing ? EIO : 0 });
-        s.SetInt("MONEY", 1);
+        var s = new PreferenceStore(dir.File("prefs.json"), null, new PreferenceStoreOptions { FailStep = (step, _) => failingNow && step == failing ? EIO : 0, WriteBehind = behind });
+        Set(s, "MONEY", 1);
         Assert.True(s.HasUnsavedChanges);
         Assert.Empty(Directory.GetFileSystemEntries(dir.Path));
         failingNow = false;

@@ -34,6 +34,8 @@ public sealed class DriveSaveTests : IDisposable
         run.Input.Press(new Vector2(270, 700));
         var values = AppValueController.Instance!;
         run.Frames(2);
+        // The start's saves were handed to the writer: on disk once it has written them.
+        run.Prefs.WaitForSaves();
         var atStart = OnDisk();
         Assert.Equal((values.MONEY, values.KeyCount), atStart);
 
@@ -56,7 +58,9 @@ public sealed class DriveSaveTests : IDisposable
             case "fall zone": Volume(run, "Down", Car.Transform.Position + new Vector3(0f, 0f, 2f), new Vector3(8f, 3f, 1f)); break;
             case "window in the background": run.Backend.HasFocus = false; break;
         }
-        Assert.True(RunUntil(run, () => !run.Prefs.HasUnsavedChanges, 1), $"nothing was saved after the {stop}");
+        Assert.True(RunUntil(run, () => !run.Prefs.HasUnsavedChanges || run.Prefs.SavePending, 1), $"nothing was saved after the {stop}");
+        run.Prefs.WaitForSaves();
+        Assert.False(run.Prefs.HasUnsavedChanges);
         Assert.Equal((values.MONEY, values.KeyCount), OnDisk());
         Assert.Equal(atStart.Money + 3 * CarContent.CoinSpriteSpawnCount, OnDisk().Money);
     }
@@ -69,9 +73,13 @@ public sealed class DriveSaveTests : IDisposable
         {
             Drive(run);
             run.Input.Press(new Vector2(270, 700));
+            run.Prefs.WaitForSaves();
+            int before = OnDisk().Money;
             Volume(run, "Coin", new Vector3(0f, 0.8f, Car.Transform.Position.Z + 4f), Small);
-            Assert.True(RunUntil(run, () => CoinSprite.Pending == 0 && run.Prefs.HasUnsavedChanges, 3));
+            Assert.True(RunUntil(run, () => CoinSprite.Pending == 0 && AppValueController.Instance!.MONEY > before, 3));
             Assert.True(MovableScript.Enable);
+            Assert.True(run.Prefs.HasUnsavedChanges);
+            run.Prefs.WaitForSaves();
             balance = AppValueController.Instance!.MONEY;
             Assert.NotEqual(balance, OnDisk().Money);
         }

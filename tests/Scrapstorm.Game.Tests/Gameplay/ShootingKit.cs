@@ -91,5 +91,8 @@ public static class ShootingRun
         return run;
     }
 
-    public static int Bullets(GameRun run) => run.Runtime.Scene.Roots.Count(o => o.Name == "Bullet" && !o.IsMarkedForDestroy);
+    /// <summary>Bullets in flight (a spent one of the car's is parked, hidden, for its next shot).</summary>
+    public static int Bullets(GameRun run) => run.Runtime.Scene.Roots.Count(InFlight);
+
+    public static bool InFlight(SceneObject o) => o.Name == "Bullet" && !o.IsMarkedForDestroy && o.GetComponentInChildren<Bullet>() is { InFlight: true };
 }

@@ -83,9 +83,9 @@ public sealed class ShootingTests : IDisposable
         Assert.False(body.UseGravity);
         // Without gravity it keeps its line; it is gone once it hits the building.
         run.Frames(5);
-        if (!bullet.IsDestroyed) Assert.True(Vector3.Distance(3f * (target - muzzle), body.Velocity) < 1e-3f);
+        if (InFlight(bullet)) Assert.True(Vector3.Distance(3f * (target - muzzle), body.Velocity) < 1e-3f);
         run.Frames(20);
-        Assert.True(bullet.IsDestroyed);
+        Assert.False(InFlight(bullet));
     }
 
     [Fact]
@@ -115,7 +115,7 @@ public sealed class ShootingTests : IDisposable
         using var run = Armed(_dir, 17);
         run.Frames(1);
         var forward = Car.GunObj03!.Transform.GetChild(0).Forward;
-        var speeds = run.Runtime.Scene.Roots.Where(o => o.Name == "Bullet").Select(o => o.GetComponent<Rigidbody>()!.Velocity).ToList();
+        var speeds = run.Runtime.Scene.Roots.Where(InFlight).Select(o => o.GetComponent<Rigidbody>()!.Velocity).ToList();
         Assert.Contains(speeds, v => Vector3.Distance(v, 60f * forward) < 1e-3f);
     }
 

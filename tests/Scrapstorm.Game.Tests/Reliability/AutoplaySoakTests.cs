@@ -53,6 +53,9 @@ public sealed class AutoplaySoakTests : IDisposable
                     startedLevels++;
                     played.Add(LevelController.Instance!.CurrentLevelIndex);
                     var now = SceneCensus.NamesOutsideLevel(run.Runtime.Scene);
+                    // The car's bullets are kept for its next shots: as many as ever flew at once, never more than the pool holds.
+                    int pooled = now.RemoveAll(n => RootOf(n) is "/Bullet" or "/Bullet(off)");
+                    Assert.True(pooled <= 3 * BulletPool.Capacity, $"level {startedLevels}: {pooled} bullet objects kept");
                     firstNames ??= now;
                     baseline ??= now.Count;
                     if (now.Count != firstNames.Count || !now.SequenceEqual(firstNames))

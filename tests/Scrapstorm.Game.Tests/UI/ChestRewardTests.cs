@@ -196,6 +196,7 @@ public sealed class ChestRewardTests
         run.Seconds(3.5);
         Tap(run, chest.BackButton!.SceneObject);
         Assert.Equal(1, AppValueController.Instance.KeyCount);
+        run.Prefs.WaitForSaves();
         Assert.Equal(1, new PreferenceStore(run.Prefs.FilePath!).GetInt(AppValueController.KeyCountKey));
         Assert.Equal(0, AppValueController.Instance.CurrentLevelWinCoin);
         run.Seconds(1);

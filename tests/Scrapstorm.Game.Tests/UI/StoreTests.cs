@@ -121,7 +121,9 @@ public sealed class StoreTests
         Assert.Equal(20000 - 245, AppValueController.Instance!.MONEY);
         Assert.Equal(490, AppValueController.Instance.StabilSpendCoin);
 
-        // What a quit now would leave on disk: the coins, the raised price and the owned, selected item.
+        // What a quit now would leave on disk (once the save handed over at the press is written): the coins, the
+        // raised price and the owned, selected item.
+        run.Prefs.WaitForSaves();
         var onDisk = new PreferenceStore(run.Prefs.FilePath!);
         Assert.Equal(20000 - 245, onDisk.GetInt("MONEY"));
         Assert.Equal(490, onDisk.GetInt(StoreDataset.ItemPriceKey));
