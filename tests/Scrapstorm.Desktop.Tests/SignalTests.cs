@@ -23,7 +23,16 @@ public sealed class SignalTests(DisplayFixture display) : IClassFixture<DisplayF
 
         public Child(string[] args, Dictionary<string, string>? environment = null, string? display = null)
         {
-            var psi = new ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, "scrapstorm")) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+            string game = Path.Combine(AppContext.BaseDirectory, "scrapstorm");
+            var psi = new ProcessStartInfo(game) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+            // A run started in the background by a script inherits SIGINT ignored, and the game rightly keeps it so;
+            // the child is given the default back, as a player's terminal would have it.
+            if (SigintIgnored())
+            {
+                psi.FileName = "env";
+                psi.ArgumentList.Add("--default-signal=INT");
+                psi.ArgumentList.Add(game);
+            }
             foreach (var a in args) psi.ArgumentList.Add(a);
             foreach (var (k, v) in environment ?? []) psi.Environment[k] = v;
             if (display is null) psi.Environment.Remove("DISPLAY");
@@ -36,6 +45,12 @@ public sealed class SignalTests(DisplayFixture display) : IClassFixture<DisplayF
         }
 
         public bool HasExited => _p.HasExited;
+
+        private static bool SigintIgnored()
+        {
+            var line = File.ReadLines("/proc/self/status").FirstOrDefault(l => l.StartsWith("SigIgn:", StringComparison.Ordinal));
+            return line is not null && (Convert.ToUInt64(line[7..].Trim(), 16) & (1UL << (SIGINT - 1))) != 0;
+        }
 
         public void Signal(int sig) => Assert.Equal(0, kill(_p.Id, sig));
 

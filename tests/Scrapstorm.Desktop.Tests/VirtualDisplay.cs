@@ -26,39 +26,65 @@ public sealed class VirtualDisplay : IDisposable
                 return;
             }
             int n = 90 + Environment.ProcessId % 100;
-            while (File.Exists($"/tmp/.X11-unix/X{n}") || File.Exists($"/tmp/.X{n}-lock")) n++;
-            Display = $":{n}";
-            var psi = new ProcessStartInfo("Xvfb") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-            foreach (var a in new[] { Display, "-screen", "0", "1280x1024x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
-            try { _xvfb = Process.Start(psi); }
-            catch (System.ComponentModel.Win32Exception e)
+            // Another test process may take the same number between our look and Xvfb's lock: then the next one.
+            for (int attempt = 0; ; attempt++, n++)
             {
-                throw new InvalidOperationException($"Xvfb cannot be started ({e.Message}; apt-get install xvfb xauth)", e);
-            }
-            var said = new System.Collections.Concurrent.ConcurrentQueue<string>();
-            _xvfb!.ErrorDataReceived += (_, e) => { if (e.Data is { Length: > 0 } line) said.Enqueue(line); };
-            _xvfb.BeginErrorReadLine();
-            _xvfb.BeginOutputReadLine();
-            var deadline = DateTime.UtcNow.AddSeconds(15);
-            while (!File.Exists($"/tmp/.X11-unix/X{n}"))
-            {
-                if (_xvfb.HasExited)
+                while (File.Exists($"/tmp/.X11-unix/X{n}") || File.Exists($"/tmp/.X{n}-lock")) n++;
+                var (xvfb, taken, failure) = Start(n);
+                if (xvfb is not null)
                 {
-                    _xvfb.WaitForExit(); // the last of what it said
-                    string last = said.LastOrDefault(l => !l.StartsWith("(EE)  ", StringComparison.Ordinal) && l != "(EE)") ?? "nothing said";
-                    throw new InvalidOperationException($"Xvfb {Display} exited with {_xvfb.ExitCode} ({last.Trim()})");
+                    (_xvfb, Display) = (xvfb, $":{n}");
+                    return;
                 }
-                if (DateTime.UtcNow > deadline)
-                {
-                    Dispose();
-                    throw new TimeoutException($"Xvfb {Display} did not start within 15 s");
-                }
-                Thread.Sleep(50);
+                if (!taken || attempt >= 20) throw failure!;
             }
         }
     }
 
-    public string Display { get; }
+    /// <summary>Starts Xvfb on display <paramref name="n"/>: the server, or whether another had the number, and why it failed.</summary>
+    private static (Process? Xvfb, bool Taken, Exception? Failure) Start(int n)
+    {
+        string display = $":{n}";
+        var psi = new ProcessStartInfo("Xvfb") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var a in new[] { display, "-screen", "0", "1280x1024x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+        Process xvfb;
+        try { xvfb = Process.Start(psi)!; }
+        catch (System.ComponentModel.Win32Exception e)
+        {
+            throw new InvalidOperationException($"Xvfb cannot be started ({e.Message}; apt-get install xvfb xauth)", e);
+        }
+        var said = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        xvfb.ErrorDataReceived += (_, e) => { if (e.Data is { Length: > 0 } line) said.Enqueue(line); };
+        xvfb.BeginErrorReadLine();
+        xvfb.BeginOutputReadLine();
+        var deadline = DateTime.UtcNow.AddSeconds(15);
+        // Its own socket: one made by a server that took the number first does not count, so the socket must
+        // stand while this server still runs a moment later.
+        while (!File.Exists($"/tmp/.X11-unix/X{n}") || xvfb.HasExited || !StillRunning(xvfb))
+        {
+            if (xvfb.HasExited)
+            {
+                xvfb.WaitForExit(); // the last of what it said
+                bool taken = said.Any(l => l.Contains("already active", StringComparison.OrdinalIgnoreCase));
+                string last = said.LastOrDefault(l => !l.StartsWith("(EE)  ", StringComparison.Ordinal) && l != "(EE)") ?? "nothing said";
+                var failure = new InvalidOperationException($"Xvfb {display} exited with {xvfb.ExitCode} ({last.Trim()})");
+                xvfb.Dispose();
+                return (null, taken, failure);
+            }
+            if (DateTime.UtcNow > deadline)
+            {
+                try { xvfb.Kill(); } catch (InvalidOperationException) { }
+                xvfb.Dispose();
+                throw new TimeoutException($"Xvfb {display} did not start within 15 s");
+            }
+            Thread.Sleep(50);
+        }
+        return (xvfb, false, null);
+    }
+
+    private static bool StillRunning(Process p) => !p.WaitForExit(150);
+
+    public string Display { get; } = "";
 
     public void Dispose()
     {

@@ -109,4 +109,19 @@ public sealed class LevelWorldTests
         Assert.All(FifthSlots, i => Assert.True(Hazards(Files[i]) > ordinary, $"{Files[i].FileName}: {Hazards(Files[i])} hazards, an ordinary level has {ordinary:F1}"));
         Assert.True(Hazards(Files[0]) < Files.Skip(1).Min(Hazards), "the first level is the gentlest");
     }
+
+    [Fact]
+    public void No_two_shipped_buildings_share_a_shape_and_each_is_built_of_pieces_of_more_than_one_size_or_shape()
+    {
+        // A building's shape: where its pieces stand and how big each is, whatever their colours.
+        static string Shape(LevelFile f) => string.Join(";", BuildingLayout.Pieces(f.Building.Groups)
+            .Select(p => $"{p.Centre.X:F2},{p.Centre.Y:F2},{p.Centre.Z:F2}/{p.Size.X:F2},{p.Size.Y:F2},{p.Size.Z:F2}").Order());
+        var shapes = Files.Select(Shape).ToList();
+        for (int i = 0; i < Files.Count; i++)
+            for (int j = 0; j < i; j++)
+                Assert.False(shapes[i] == shapes[j], $"{Files[i].FileName} and {Files[j].FileName} have the same building");
+        Assert.True(Files.Count(f => f.Building.Groups.Select(g => g.Piece).Distinct().Count() > 1 || f.Building.Groups.Any(g => g.Shape != GroupShape.Block)) >= 16,
+            "most buildings mix pieces of several sizes or groups of other shapes than blocks");
+        Assert.All(Enum.GetValues<GroupShape>(), s => Assert.Contains(Files, f => f.Building.Groups.Any(g => g.Shape == s)));
+    }
 }

@@ -134,6 +134,22 @@ public sealed class GamepadTests : IDisposable
     }
 
     [Fact]
+    public void The_east_button_is_the_chests_back_button_and_does_nothing_while_that_is_off()
+    {
+        using var run = AtMenu();
+        UIManager.Instance!.UICreatePrefabs((int)UIPrefabNames.UIChestReward);
+        run.Seconds(2);
+        var chest = Shown<UIChestReward>(run)!;
+        chest.BackButton!.Interactable = false;
+        Press(run, GamepadButtons.East);
+        Assert.NotNull(Shown<UIChestReward>(run));
+        chest.BackButton.Interactable = true;
+        Press(run, GamepadButtons.East);
+        Assert.Null(Shown<UIChestReward>(run));
+        Assert.NotNull(Shown<UIMainMenu>(run));
+    }
+
+    [Fact]
     public void Steering_with_the_stick_allocates_nothing_once_warm()
     {
         using var run = AtMenu();
