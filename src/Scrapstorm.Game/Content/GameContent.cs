@@ -49,9 +49,26 @@ public sealed class GameContent
             FacebookManager = Template.Create("FacebookManager", o => o.AddComponent<FacebookManager>()),
         };
         c.UIManager = UIContent.UICanvas(c.CoinSpritePrefab);
-        var built = new Template[levels.Count];
-        for (int i = 0; i < levels.Count; i++) built[i] = LevelBuilder.Build(levels[i], c.CoinSplashPrefab, c.CoinSpritePrefab);
-        c.Levels = built;
+        c.Levels = BuildLevels(levels, c.CoinSplashPrefab, c.CoinSpritePrefab);
         return c;
+    }
+
+    /// <summary>
+    /// The level templates, built and checked on several cores at once: they share nothing but the templates they
+    /// point at, and building them is the longest step of the start. A level that does not build throws as it
+    /// would alone (the first such level in file order).
+    /// </summary>
+    private static Template[] BuildLevels(IReadOnlyList<LevelFile> levels, Template coinSplash, Template coinSprite)
+    {
+        var built = new Template[levels.Count];
+        var faults = new Exception?[levels.Count];
+        Parallel.For(0, levels.Count, i =>
+        {
+            try { built[i] = LevelBuilder.Build(levels[i], coinSplash, coinSprite); }
+            catch (Exception e) { faults[i] = e; }
+        });
+        foreach (var fault in faults)
+            if (fault is not null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(fault);
+        return built;
     }
 }
