@@ -67,6 +67,17 @@ public sealed class LevelController : Component
         CurrentLevelObj = Instantiate(Levels[CurrentLevelIndex], Vector3.Zero, Quaternion.Identity);
         // The store's selection shows from each level load on: the car's paint and the track's theme.
         StoreLooks.Apply(Scene);
+        _framesToCollection = 2;
+    }
+
+    // Frames until the collection behind a level change: the level thrown away goes at the end of the frame it was
+    // replaced in, so its garbage is collected a frame later, while the screens change, and not in a frame of play.
+    private int _framesToCollection;
+
+    protected override void OnUpdate()
+    {
+        if (_framesToCollection == 0 || --_framesToCollection > 0) return;
+        GC.Collect(1, GCCollectionMode.Forced, blocking: true);
     }
 
     public void DestroyLevel()
