@@ -106,10 +106,11 @@ public static class ResultScreenLayouts
         // Dark on the cream card, so the number reads without leaning on its outline.
         var text = UIBuilder.Label(row, "Text", "+0", 104, UIBuilder.Ink, Color.White);
         text.Alignment = TextAnchor.MiddleLeft;
-        UIBuilder.Rect(text.SceneObject).Place(new Vector2(0f, 0.5f), new Vector2(200, 0), new Vector2(300, 150));
+        UIBuilder.Rect(text.SceneObject).Place(new Vector2(0f, 0.5f), new Vector2(190, 0), new Vector2(320, 150));
+        // The word keeps to the row's right end, clear of a number of four figures.
         var label = UIBuilder.Label(row, "Word", word, 64, P(ColorPalette.GreyBlue), Color.White);
         label.Alignment = TextAnchor.MiddleRight;
-        UIBuilder.Rect(label.SceneObject).Place(new Vector2(1f, 0.5f), new Vector2(-150, 0), new Vector2(260, 150));
+        UIBuilder.Rect(label.SceneObject).Place(new Vector2(1f, 0.5f), new Vector2(-20, 0), new Vector2(240, 150));
         return (text, icon);
     }
 
