@@ -15,6 +15,7 @@ var benches = new Dictionary<string, Func<string[], int>>(StringComparer.Ordinal
     ["results"] = ResultBench.Run,
     ["fuzz"] = FaultFuzz.Run,
     ["ship"] = ShipBench.Run,
+    ["reload"] = ShipBench.RunReload,
     ["startup"] = StartupBench.Run,
     ["alloc"] = AllocBench.Run,
     ["menus"] = MenuScreensBench.Run,

@@ -19,6 +19,27 @@ public static class ShipBench
 
     private static void Add(string figure, string value, string target = "") => Rows.Add(new Row(figure, value, target));
 
+    /// <summary>
+    /// The reload rows alone: <c>-- reload [TIMES] [--play FRAMES]</c>; with <c>--play</c> the built-in player first
+    /// plays that many frames (<c>ship</c> plays 60,000 before its reload rows).
+    /// </summary>
+    public static int RunReload(string[] args)
+    {
+        Console.WriteLine($"load {Load()} at start");
+        int play = Array.IndexOf(args, "--play");
+        if (play >= 0)
+        {
+            using var game = new Game(seed: 21);
+            Driver.Create(game.Runtime, game.Input);
+            game.Host.Run(maxFrames: int.Parse(args[play + 1], CultureInfo.InvariantCulture));
+            args = args.Where((_, i) => i != play && i != play + 1).ToArray();
+        }
+        LevelReload(args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 15);
+        foreach (var r in Rows) Console.WriteLine($"| {r.Figure} | {r.Value} | {r.Target} |");
+        Console.WriteLine($"load at the end: {Load()}");
+        return 0;
+    }
+
     public static int Run(string[] args)
     {
         bool quick = args.Contains("--quick");

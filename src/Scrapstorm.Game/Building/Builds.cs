@@ -57,8 +57,6 @@ public sealed class Builds : Component
     /// <summary>Seconds at least between two knock sounds, so a collapse rumbles instead of buzzing.</summary>
     public float ImpactGap = 0.07f;
 
-    /// <summary>Gap (units) within which one box counts as resting on another.</summary>
-    private const float Contact = 0.06f;
     private const float WakeTime = 0.1f;
     private static readonly int BulletLayer = PhysicsLayers.Layer(PhysicsLayers.Bullet);
 
@@ -143,105 +141,32 @@ public sealed class Builds : Component
         _unsure.EnsureCapacity(4 * _pieces.Count);
     }
 
-    /// <summary>
-    /// Who rests on whom, from the pieces' boxes as built: a piece stands on the ground or on the pieces its foot
-    /// touches. Each box is computed once and the pieces near it are found through a grid of cells as large as the
-    /// largest piece, so the work grows with the number of pieces, not with its square.
-    /// </summary>
+    /// <summary>Who rests on whom, from the pieces' boxes as built: a piece stands on the ground or on the pieces its foot touches.</summary>
     private void FindSupports()
     {
-        float foot = Transform.Position.Y;
-        int count = _pieces.Count;
-        var boxes = new (Vector3 Min, Vector3 Max)[count];
-        float cell = 0.5f;
-        for (int i = 0; i < count; i++)
-        {
-            boxes[i] = _pieces[i].Bounds();
-            var size = boxes[i].Max - boxes[i].Min;
-            cell = MathF.Max(cell, MathF.Max(size.X, MathF.Max(size.Y, size.Z)) + 2f * Contact);
-        }
-        var grid = new Dictionary<(int, int, int), List<int>>();
-        for (int i = 0; i < count; i++)
-            foreach (var key in Cells(boxes[i], cell))
-            {
-                if (!grid.TryGetValue(key, out var list)) grid[key] = list = new List<int>();
-                list.Add(i);
-            }
-
-        var near = new List<int>();
-        var seen = new int[count];
-        var below = new List<BuildPiece>();
-        var ways = new List<byte>();
-        var above = new List<BuildPiece>[count];
-        for (int i = 0; i < count; i++)
+        _supports.Update(_pieces, Transform.Position.Y);
+        for (int i = 0; i < _pieces.Count; i++)
         {
             var p = _pieces[i];
-            var (pMin, pMax) = boxes[i];
-            p.OnGround = pMin.Y <= foot + Contact;
-            // The pieces in the cells this one's box reaches, each once, in the building's order.
-            near.Clear();
-            foreach (var key in Cells(boxes[i], cell))
-                if (grid.TryGetValue(key, out var list))
-                    foreach (int j in list)
-                        if (j != i && seen[j] != i + 1)
-                        {
-                            seen[j] = i + 1;
-                            near.Add(j);
-                        }
-            near.Sort();
-
-            below.Clear();
-            foreach (int j in near)
-            {
-                var (qMin, qMax) = boxes[j];
-                if (MathF.Abs(qMax.Y - pMin.Y) > Contact) continue;
-                if (qMin.X >= pMax.X - Contact || qMax.X <= pMin.X + Contact) continue;
-                if (qMin.Z >= pMax.Z - Contact || qMax.Z <= pMin.Z + Contact) continue;
-                below.Add(_pieces[j]);
-                (above[j] ??= new List<BuildPiece>()).Add(p);
-            }
-            p.Supporters = below.ToArray();
-
-            below.Clear();
-            ways.Clear();
-            var neighbours = new List<BuildPiece>();
-            foreach (int j in near)
-            {
-                if (!Touch(boxes[i], boxes[j])) continue;
-                neighbours.Add(_pieces[j]);
-                var (qMin, qMax) = boxes[j];
-                // Side by side: level with it, touching face to face (not only at an edge or a corner).
-                if (MathF.Abs(qMin.Y - pMin.Y) > Contact) continue;
-                bool overlapX = qMin.X < pMax.X - Contact && qMax.X > pMin.X + Contact;
-                bool overlapZ = qMin.Z < pMax.Z - Contact && qMax.Z > pMin.Z + Contact;
-                if (overlapX == overlapZ) continue;
-                below.Add(_pieces[j]);
-                // Overlapping along z, it lies beside along x, and the other way round.
-                bool before = overlapZ ? qMax.X <= pMin.X + Contact : qMax.Z <= pMin.Z + Contact;
-                ways.Add((byte)((overlapZ ? 0 : 2) + (before ? 0 : 1)));
-            }
-            p.Neighbours = neighbours.ToArray();
-            p.Sides = below.ToArray();
-            p.SideWays = ways.ToArray();
+            p.OnGround = _supports.OnGround[i];
+            p.Supporters = PiecesAt(_supports.Supporters[i]);
+            p.Dependents = PiecesAt(_supports.Dependents[i]);
+            p.Neighbours = PiecesAt(_supports.Neighbours[i]);
+            p.Sides = PiecesAt(_supports.Sides[i]);
+            p.SideWays = (byte[])_supports.SideWays[i].Clone();
         }
-        for (int i = 0; i < count; i++) _pieces[i].Dependents = above[i]?.ToArray() ?? [];
     }
 
-    /// <summary>The grid cells a box reaches, grown by the contact gap.</summary>
-    private static IEnumerable<(int, int, int)> Cells((Vector3 Min, Vector3 Max) box, float cell)
+    // One for the level's template and all its copies: see BuildingSupports.
+    private readonly BuildingSupports _supports = new();
+
+    private BuildPiece[] PiecesAt(int[] indices)
     {
-        var lo = (box.Min - new Vector3(Contact)) / cell;
-        var hi = (box.Max + new Vector3(Contact)) / cell;
-        for (int x = (int)MathF.Floor(lo.X); x <= (int)MathF.Floor(hi.X); x++)
-            for (int y = (int)MathF.Floor(lo.Y); y <= (int)MathF.Floor(hi.Y); y++)
-                for (int z = (int)MathF.Floor(lo.Z); z <= (int)MathF.Floor(hi.Z); z++)
-                    yield return (x, y, z);
+        if (indices.Length == 0) return [];
+        var found = new BuildPiece[indices.Length];
+        for (int i = 0; i < found.Length; i++) found[i] = _pieces[indices[i]];
+        return found;
     }
-
-    private static bool Touch((Vector3 Min, Vector3 Max) a, (Vector3 Min, Vector3 Max) b) =>
-        a.Min.X <= b.Max.X + Contact && b.Min.X <= a.Max.X + Contact &&
-        a.Min.Y <= b.Max.Y + Contact && b.Min.Y <= a.Max.Y + Contact &&
-        a.Min.Z <= b.Max.Z + Contact && b.Min.Z <= a.Max.Z + Contact;
 
     protected override void OnUpdate()
     {

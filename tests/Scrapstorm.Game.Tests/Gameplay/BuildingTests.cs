@@ -141,6 +141,64 @@ public sealed class BuildingTests : IDisposable
         Assert.Equal(3, builds.Remaining);
     }
 
+    /// <summary>Who rests on whom, by the pieces' places in the building, for comparing one start with another.</summary>
+    private static string[] Graph(Builds builds)
+    {
+        var pieces = builds.Pieces.ToList();
+        string Of(BuildPiece[] list)
+        {
+            Assert.All(list, q => Assert.Contains(q, pieces)); // the building's own pieces, not another start's
+            return string.Join(',', list.Select(q => pieces.IndexOf(q)));
+        }
+        return pieces.Select(p => $"{p.OnGround} {Of(p.Supporters)} / {Of(p.Dependents)} / {Of(p.Neighbours)} / {Of(p.Sides)} {string.Join(',', p.SideWays)}").ToArray();
+    }
+
+    private static Builds Restart(GameRun run)
+    {
+        LevelController.Instance!.RestartLevel();
+        run.Frames(2);
+        return run.Runtime.Scene.FindObjectOfType<Builds>()!;
+    }
+
+    [Fact]
+    public void A_restarted_building_rests_on_its_own_pieces_as_at_its_first_start_and_crumbles_the_same()
+    {
+        using var run = Level(3, 3, 1, out var first);
+        var graph = Graph(first);
+        Assert.Contains(graph, g => g.StartsWith("False", StringComparison.Ordinal)); // pieces resting on pieces
+        var builds = Restart(run);
+        builds = Restart(run);
+        Assert.NotSame(first, builds);
+        Assert.Equal(graph, Graph(builds));
+        // A hole in the wall's foot is bridged, and the pieces beside it hold up the row above.
+        var foot = PieceAt(builds, builds.Transform.Position + new Vector3(0f, 0.5f, 0f));
+        builds.Loosen(foot, new Vector3(0f, 0f, 5f));
+        run.Seconds(3);
+        Assert.Equal(8, builds.Remaining);
+        var side = PieceAt(builds, builds.Transform.Position + new Vector3(-1.2f, 0.5f, 0f));
+        builds.Loosen(side, new Vector3(0f, 0f, 5f));
+        run.Seconds(3);
+        Assert.True(builds.Remaining < 7, "the column over the side and the bridge fall with it");
+    }
+
+    [Fact]
+    public void A_level_whose_building_changed_since_its_last_start_rests_its_pieces_as_they_are_now()
+    {
+        using var run = Level(1, 3, 1, out var builds);
+        Assert.Single(PieceAt(builds, builds.Transform.Position + new Vector3(0f, 2.5f, 0f)).Supporters);
+        // The top piece of the column in the level's template lifted clear of the one below it.
+        var template = LevelController.Instance!.Levels[LevelController.Instance.CurrentLevelIndex].Root;
+        var group = template.GetComponentInChildren<Builds>(includeInactive: true)!.builds[0];
+        var top = Enumerable.Range(0, group.ChildCount).Select(group.GetChild).OrderBy(t => t.LocalPosition.Y).Last();
+        top.LocalPosition += new Vector3(0f, 1f, 0f);
+        builds = Restart(run);
+        var lifted = PieceAt(builds, builds.Transform.Position + new Vector3(0f, 3.5f, 0f));
+        var middle = PieceAt(builds, builds.Transform.Position + new Vector3(0f, 1.5f, 0f));
+        Assert.Empty(lifted.Supporters);
+        Assert.Empty(middle.Dependents);
+        Assert.Single(middle.Supporters);
+    }
+
     [Fact]
     public void A_loose_piece_dropped_hard_on_a_standing_one_knocks_it_out_while_its_neighbours_stand()
     {
