@@ -406,9 +406,11 @@ public sealed partial class PhysicsWorld : IDisposable
     }
 
     // Jitter2 starts a body's contact set and list of touching bodies empty and grows them with its first contacts,
-    // in the steps where those happen (a building's pieces as a shot brings them down). Sized when the body is made,
-    // behind a level's start, those steps allocate nothing; a piece seldom touches more than this at once.
+    // in the steps where those happen (a building's pieces as a shot brings them down), and so the body set of an
+    // island as islands split and join. Sized when the body is made, behind a level's start, those steps allocate
+    // nothing; a piece seldom touches more than this at once, and islands are kept for reuse with their room.
     private const int ContactsReserved = 8;
+    private const int IslandReserved = 32;
 
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalContacts")]
     private static extern ref HashSet<Arbiter> ContactsOf(RigidBody body);
@@ -416,10 +418,14 @@ public sealed partial class PhysicsWorld : IDisposable
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalConnections")]
     private static extern ref List<RigidBody> TouchingOf(RigidBody body);
 
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalBodies")]
+    private static extern ref HashSet<RigidBody> BodiesOf(Island island);
+
     private static void ReserveContacts(RigidBody body)
     {
         ContactsOf(body).EnsureCapacity(ContactsReserved);
         TouchingOf(body).Capacity = ContactsReserved;
+        BodiesOf(body.Island).EnsureCapacity(IslandReserved);
     }
 
     private void ApplySettings(BodyEntry e)
