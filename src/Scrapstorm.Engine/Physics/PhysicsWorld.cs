@@ -24,8 +24,10 @@ public sealed partial class PhysicsWorld : IDisposable
     private readonly List<BodyEntry> _entries = new();
     private readonly Dictionary<SceneObject, BodyEntry> _byObject = new();
     private readonly Dictionary<RigidBodyShape, Collider> _shapeOwners = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<ulong, Pair> _pairs = new();
-    private readonly Stack<Pair> _pairPool = new();
+    // Sized for a collapsing building up front, as the contact lists are.
+    private const int PairsReserved = 256;
+    private readonly Dictionary<ulong, Pair> _pairs = new(2 * PairsReserved);
+    private readonly Stack<Pair> _pairPool = new(PairsReserved);
     private readonly List<ulong> _keyBuffer = new();
     private readonly List<Enter> _enters = new();
     private readonly List<Component> _receivers = new();
@@ -59,6 +61,7 @@ public sealed partial class PhysicsWorld : IDisposable
         };
         _world.SolverIterations = (6, 2);
         _collectCandidate = CollectCandidate;
+        for (int i = 0; i < PairsReserved; i++) _pairPool.Push(new Pair());
         _rayPre = RayPre;
         _rayPost = RayPost;
     }

@@ -89,9 +89,16 @@ public sealed class UIGameplay : Component
         return TimeText;
     }
 
-    // The timer's texts, made once per shown value, so the countdown allocates nothing after its first run.
-    private static readonly string?[] TimerTexts = new string?[1601];
+    // Every text the countdown can show, 0.00 to 16.00, made up front: no frame of a countdown makes one.
+    private static readonly string[] TimerTexts = MakeTimerTexts(1601);
     private static readonly char[] TimerChars = new char[16];
+
+    private static string[] MakeTimerTexts(int count)
+    {
+        var texts = new string[count];
+        for (int k = 0; k < count; k++) texts[k] = string.Create(CultureInfo.InvariantCulture, $"{k / 100}.{k % 100:D2}");
+        return texts;
+    }
 
     /// <summary><paramref name="seconds"/> with two decimals, the same in every locale.</summary>
     public static string TimerText(float seconds)
@@ -107,7 +114,7 @@ public sealed class UIGameplay : Component
             key = key * 10 + (c - '0');
             if (key >= TimerTexts.Length) return chars.ToString();
         }
-        return TimerTexts[key] ??= chars.ToString();
+        return TimerTexts[key];
     }
 
 

@@ -10,6 +10,18 @@ public sealed class FiringFeedbackTests : IDisposable
     private readonly TempDir _dir = new();
     public void Dispose() => _dir.Dispose();
 
+    [Theory]
+    [InlineData(15f)]
+    [InlineData(12.345f)]
+    [InlineData(3.999f)]
+    [InlineData(0.05f)]
+    [InlineData(0f)]
+    [InlineData(16f)]
+    [InlineData(17.5f)]
+    [InlineData(-0.25f)]
+    public void The_countdown_reads_its_seconds_with_two_decimals(float seconds) =>
+        Assert.Equal(seconds.ToString("F2", System.Globalization.CultureInfo.InvariantCulture), UIGameplay.TimerText(seconds));
+
     /// <summary>The game on a short level with a 5 × 4 × 2 block, effects on or off, played to the moment shooting is armed.</summary>
     private GameRun Armed(RecordingAudioDevice device, bool effects = true, int pickups = 4, bool holdStill = false, int depth = 2)
     {
