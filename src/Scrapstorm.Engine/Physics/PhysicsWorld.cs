@@ -32,6 +32,9 @@ public sealed partial class PhysicsWorld : IDisposable
     private readonly List<Collider> _colliderBuffer = new();
     private readonly List<Collider> _reattach = new();
     private readonly List<Collider> _orphans = new();
+    // Emptied bodies kept for reuse; a level's worth of bullets and then some.
+    private const int SpareCapacity = 64;
+    private readonly Stack<BodyEntry> _spare = new(SpareCapacity);
     private readonly DynamicTree.RayCastFilterPre _rayPre;
     private readonly DynamicTree.RayCastFilterPost _rayPost;
     private static readonly Comparison<Enter> ByKey = static (a, b) => a.Key.CompareTo(b.Key);
@@ -127,6 +130,7 @@ public sealed partial class PhysicsWorld : IDisposable
         PushTransforms();
         DetectContacts();
         _world.Step(FixedDeltaTime, multiThread: false);
+        WakeSpares();
         PullTransforms();
         CollectEnters();
         DeliverEnters();
@@ -321,14 +325,29 @@ public sealed partial class PhysicsWorld : IDisposable
     private BodyEntry EntryFor(SceneObject obj)
     {
         if (_byObject.TryGetValue(obj, out var e)) return e;
-        var body = _world.CreateRigidBody();
+        var t = obj.Transform;
+        if (_spare.TryPeek(out var spare) && spare.Body.IsActive)
+        {
+            _spare.Pop();
+            e = spare;
+            e.Object = obj;
+            Unpark(e.Body);
+        }
+        else
+        {
+            e = new BodyEntry(obj, _world.CreateRigidBody());
+            e.Body.Tag = e;
+        }
+        var body = e.Body;
         body.MotionType = MotionType.Static;
         body.Friction = 0.6f;
-        var t = obj.Transform;
         body.Position = ToJ(t.Position);
         body.Orientation = ToJ(t.Rotation);
-        e = new BodyEntry(obj, body) { Index = _entries.Count, SyncedVersion = t.Version, SyncedScale = t.LossyScale };
-        body.Tag = e;
+        e.Index = _entries.Count;
+        e.SyncedVersion = t.Version;
+        e.SyncedScale = t.LossyScale;
+        e.MinExtent = float.MaxValue;
+        e.Sweeps = false;
         _entries.Add(e);
         _byObject.Add(obj, e);
         return e;
@@ -337,13 +356,51 @@ public sealed partial class PhysicsWorld : IDisposable
     private void ReleaseIfEmpty(BodyEntry e)
     {
         if (e.Rigidbody is not null || e.Colliders.Count > 0) return;
-        _world.Remove(e.Body);
         int last = _entries.Count - 1;
         var moved = _entries[last];
         _entries[e.Index] = moved;
         moved.Index = e.Index;
         _entries.RemoveAt(last);
         _byObject.Remove(e.Object);
+        if (_spare.Count < SpareCapacity) Park(e);
+        else _world.Remove(e.Body);
+    }
+
+    /// <summary>
+    /// Keeps an emptied body for the next object instead of making Jitter2 a new one (a switched-off bullet's comes
+    /// back for its next shot). It stays in the world with no shapes, so nothing meets it or hits it, kinematic,
+    /// still and never asleep: it comes back awake, as a new body is.
+    /// </summary>
+    private void Park(BodyEntry e)
+    {
+        var body = e.Body;
+        body.MotionType = MotionType.Kinematic;
+        body.Velocity = JVector.Zero;
+        body.AngularVelocity = JVector.Zero;
+        body.DeactivationTime = TimeSpan.MaxValue;
+        e.Object = null!;
+        _spare.Push(e);
+    }
+
+    /// <summary>
+    /// A kept body that was awake when kept can still be put to sleep with its island in the next step; woken now, it
+    /// stays awake from the step after.
+    /// </summary>
+    private void WakeSpares()
+    {
+        foreach (var e in _spare) if (!e.Body.IsActive) e.Body.SetActivationState(true);
+    }
+
+    /// <summary>Puts back what a new body starts with and the entry does not set itself.</summary>
+    private static void Unpark(RigidBody body)
+    {
+        body.SetMassInertia(JSymmetricMatrix.Identity, 1f, setAsInverse: true);
+        body.MotionType = MotionType.Static;
+        body.Data.DeltaVelocity = JVector.Zero;
+        body.Data.DeltaAngularVelocity = JVector.Zero;
+        body.DeactivationTime = TimeSpan.FromSeconds(1);
+        body.AffectedByGravity = true;
+        body.AllowedMotion = MotionAxes.All;
     }
 
     private void ApplySettings(BodyEntry e)
@@ -481,6 +538,7 @@ public sealed partial class PhysicsWorld : IDisposable
         _byObject.Clear();
         _shapeOwners.Clear();
         _pairs.Clear();
+        _spare.Clear();
         _disposed = true;
         _world.Dispose();
     }

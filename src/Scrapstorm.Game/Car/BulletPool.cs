@@ -7,7 +7,7 @@ namespace Scrapstorm.Game;
 /// The car's bullets, made once and fired again and again: a shot takes a parked bullet (or clones one the first
 /// time the pool runs short), a spent bullet is switched off and parked, and a hit's spark is the template's burst
 /// played where it hit. So a shot clones nothing and makes no object for its spark. Switched on again, a bullet
-/// joins the physics world anew, as a clone would: the physics engine keeps no body for an object switched off.
+/// joins the physics world as a clone would, on the body it had (the physics world keeps emptied bodies for reuse).
 /// </summary>
 public sealed class BulletPool
 {
