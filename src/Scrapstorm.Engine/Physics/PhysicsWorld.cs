@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
@@ -337,6 +338,7 @@ public sealed partial class PhysicsWorld : IDisposable
         {
             e = new BodyEntry(obj, _world.CreateRigidBody());
             e.Body.Tag = e;
+            ReserveContacts(e.Body);
         }
         var body = e.Body;
         body.MotionType = MotionType.Static;
@@ -401,6 +403,23 @@ public sealed partial class PhysicsWorld : IDisposable
         body.DeactivationTime = TimeSpan.FromSeconds(1);
         body.AffectedByGravity = true;
         body.AllowedMotion = MotionAxes.All;
+    }
+
+    // Jitter2 starts a body's contact set and list of touching bodies empty and grows them with its first contacts,
+    // in the steps where those happen (a building's pieces as a shot brings them down). Sized when the body is made,
+    // behind a level's start, those steps allocate nothing; a piece seldom touches more than this at once.
+    private const int ContactsReserved = 8;
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalContacts")]
+    private static extern ref HashSet<Arbiter> ContactsOf(RigidBody body);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalConnections")]
+    private static extern ref List<RigidBody> TouchingOf(RigidBody body);
+
+    private static void ReserveContacts(RigidBody body)
+    {
+        ContactsOf(body).EnsureCapacity(ContactsReserved);
+        TouchingOf(body).Capacity = ContactsReserved;
     }
 
     private void ApplySettings(BodyEntry e)
