@@ -49,6 +49,13 @@ public abstract class Collider : Component
     /// </summary>
     internal abstract Jitter2.Collision.Shapes.RigidBodyShape CreateShape(Vector3 scale, Vector3 offset, Quaternion rotation, out float minExtent);
 
+    /// <summary>Fits <paramref name="shape"/>, made by <see cref="CreateShape"/>, to new measures in place; false when a new shape is needed.</summary>
+    internal virtual bool Refit(Jitter2.Collision.Shapes.RigidBodyShape shape, Vector3 scale, Vector3 offset, Quaternion rotation, out float minExtent)
+    {
+        minExtent = 0f;
+        return false;
+    }
+
     /// <summary>Call after a shape property changed so the world rebuilds the shape.</summary>
     private protected void ShapeChanged() => World?.OnColliderChanged(this, kindChanged: false);
 

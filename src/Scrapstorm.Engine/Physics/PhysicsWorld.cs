@@ -494,14 +494,33 @@ public sealed partial class PhysicsWorld : IDisposable
         }
     }
 
+    /// <summary>
+    /// The object's scale changed (a car part growing): its shapes are fitted in place rather than made anew. The pose
+    /// set right after clears the body's contact points, so it meets what it touches as a rebuilt shape would.
+    /// </summary>
     private void RebuildShapes(BodyEntry e)
     {
-        foreach (var c in e.Colliders)
-        {
-            DetachShape(c, e);
-            AttachShape(c, e);
-        }
+        foreach (var c in e.Colliders) Refit(c, e);
+        UpdateMinExtent(e);
         UpdateMass(e);
+    }
+
+    private void Refit(Collider c, BodyEntry e)
+    {
+        if (c.Shape is { } shape)
+        {
+            bool own = c.SceneObject == e.Object;
+            Vector3 scale = e.SyncedScale, offset = Vector3.Zero;
+            var rotation = Quaternion.Identity;
+            if (!own) MeasureInBody(c, e, out offset, out rotation, out scale);
+            if (c.Refit(shape, scale, offset, rotation, out c.MinExtent))
+            {
+                if (!own) (c.BodyOffset, c.BodyRotation, c.BodyScale, c.SyncedVersion) = (offset, rotation, scale, c.Transform.Version);
+                return;
+            }
+        }
+        DetachShape(c, e);
+        AttachShape(c, e);
     }
 
     private static void UpdateMinExtent(BodyEntry e)
