@@ -33,6 +33,8 @@ public abstract class Collider : Component
     internal BodyEntry? Entry;
     internal Jitter2.Collision.Shapes.RigidBodyShape? Shape;
     internal int Id;
+    // The shape it had when it left the world, for when it comes back.
+    internal Jitter2.Collision.Shapes.RigidBodyShape? SpareShape;
 
     /// <summary>Smallest extent of the shape in world units (decides when a fast body needs swept collision).</summary>
     internal float MinExtent;

@@ -445,12 +445,12 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         RigidBodyShape shape;
         if (c.SceneObject == e.Object)
-            shape = c.CreateShape(e.SyncedScale, Vector3.Zero, Quaternion.Identity, out c.MinExtent);
+            shape = MakeShape(c, e.SyncedScale, Vector3.Zero, Quaternion.Identity);
         else
         {
             MeasureInBody(c, e, out c.BodyOffset, out c.BodyRotation, out c.BodyScale);
             c.SyncedVersion = c.Transform.Version;
-            shape = c.CreateShape(c.BodyScale, c.BodyOffset, c.BodyRotation, out c.MinExtent);
+            shape = MakeShape(c, c.BodyScale, c.BodyOffset, c.BodyRotation);
         }
         c.Shape = shape;
         _shapeOwners.Add(shape, c);
@@ -458,12 +458,34 @@ public sealed partial class PhysicsWorld : IDisposable
         UpdateMinExtent(e);
     }
 
+    /// <summary>
+    /// The collider's last shape fitted anew when it can (a pooled bullet switched on again), else a new one. A shape
+    /// used again takes a new id, as a new shape would: contacts are found and solved in the order of shape ids.
+    /// </summary>
+    private static RigidBodyShape MakeShape(Collider c, Vector3 scale, Vector3 offset, Quaternion rotation)
+    {
+        if (c.SpareShape is { } spare)
+        {
+            c.SpareShape = null;
+            if (c.Refit(spare, scale, offset, rotation, out c.MinExtent))
+            {
+                IdOf(spare) = World.RequestId();
+                return spare;
+            }
+        }
+        return c.CreateShape(scale, offset, rotation, out c.MinExtent);
+    }
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "ShapeId")]
+    private static extern ref ulong IdOf(Shape shape);
+
     private void DetachShape(Collider c, BodyEntry e)
     {
         if (c.Shape is not { } shape) return;
         _shapeOwners.Remove(shape);
         e.Body.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
         c.Shape = null;
+        c.SpareShape = shape;
     }
 
     private static void MeasureInBody(Collider c, BodyEntry e, out Vector3 offset, out Quaternion rotation, out Vector3 scale)
@@ -570,6 +592,7 @@ public sealed partial class PhysicsWorld : IDisposable
                 c.World = null;
                 c.Entry = null;
                 c.Shape = null;
+                c.SpareShape = null;
             }
         }
         _entries.Clear();

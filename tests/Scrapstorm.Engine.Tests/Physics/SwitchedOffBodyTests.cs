@@ -51,11 +51,12 @@ public class SwitchedOffBodyTests
     {
         using var rig = new PhysicsRig();
         rig.Ground();
+        // Made before the stack, as the car's first bullets are before a level's building.
+        var shot = Make(rig);
         var pieces = new List<SceneObject>();
         for (int i = 0; i < 3; i++) pieces.Add(rig.Box(i == 2 ? "top" : $"piece{i}", new Vector3(0, 0.5f + i, 0), Vector3.One, mass: 1));
         rig.Seconds(3);
 
-        var shot = Make(rig);
         if (asleepFirst) rig.Seconds(3);
         else
         {
