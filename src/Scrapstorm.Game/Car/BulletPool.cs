@@ -7,7 +7,7 @@ namespace Scrapstorm.Game;
 /// The car's bullets, made once and fired again and again: a shot takes a parked bullet (or clones one the first
 /// time the pool runs short), a spent bullet is switched off and parked, and a hit's spark is the template's burst
 /// played where it hit. So a shot clones nothing and makes no object for its spark. Switched on again, a bullet
-/// joins the physics world as a clone would, on the body it had (the physics world keeps emptied bodies for reuse).
+/// joins the physics world as a clone would, on a kept body and its own last shape (the physics world keeps both).
 /// </summary>
 public sealed class BulletPool
 {
