@@ -138,22 +138,35 @@ public sealed partial class MovableScript
         // The HUD that held the timer may be gone by now (a screen change in the last seconds).
         if (FireTextObjcetTemp is null || FireTextObjcetTemp.IsDestroyed) return;
         var text = FireTextObjcetTemp.GetComponent<Text>();
-        if (text is not null) PulseColor(text, 0);
-        PulseSize(FireTextObjcetTemp.Transform, 0);
+        if (text is not null)
+        {
+            (_pulseText, _colorStep) = (text, 0);
+            PulseColor();
+        }
+        (_pulseTransform, _sizeStep) = (FireTextObjcetTemp.Transform, 0);
+        PulseSize();
     }
 
+    // The pulse's steps chain through these, made once, so the last seconds make no garbage.
+    private Text? _pulseText;
+    private Transform? _pulseTransform;
+    private int _colorStep, _sizeStep;
+    private Action? _pulseColor, _pulseSize;
+
     // red, counter colour, red, counter colour, red, counter colour, red
-    private void PulseColor(Text text, int step)
+    private void PulseColor()
     {
-        if (step >= 7) return;
-        text.TweenColor(step % 2 == 0 ? Color.Red : AımCounterColor, PulseStep).OnComplete(() => PulseColor(text, step + 1));
+        if (_colorStep >= 7 || _pulseText is null) return;
+        int step = _colorStep++;
+        _pulseText.TweenColor(step % 2 == 0 ? Color.Red : AımCounterColor, PulseStep).OnComplete(_pulseColor ??= PulseColor);
     }
 
     // 1.3, 1, 1.3, 1, 1.3, 1, 1.3, 1
-    private static void PulseSize(Transform t, int step)
+    private void PulseSize()
     {
-        if (step >= 8) return;
-        t.TweenScale(step % 2 == 0 ? PulseScale : 1f, PulseStep).OnComplete(() => PulseSize(t, step + 1));
+        if (_sizeStep >= 8 || _pulseTransform is null) return;
+        int step = _sizeStep++;
+        _pulseTransform.TweenScale(step % 2 == 0 ? PulseScale : 1f, PulseStep).OnComplete(_pulseSize ??= PulseSize);
     }
 
     /// <summary>The node the drag turns in stage <paramref name="s"/>.</summary>

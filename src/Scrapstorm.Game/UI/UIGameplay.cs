@@ -156,6 +156,7 @@ public sealed class UIGameplay : Component
         StopMeter();
         _meterBuilds = builds;
         builds.Knocked += _onKnocked ??= Pop;
+        MakePopHiders();
         DownMeter?.Transform.Parent?.SceneObject.SetActive(true);
         UpdateMeter();
     }
@@ -191,14 +192,24 @@ public sealed class UIGameplay : Component
         var pop = PopLayer.GetChild(i);
         var text = pop.SceneObject.GetComponent<Text>();
         if (text is null) return;
-        _popDone ??= new Action[PopLayer.ChildCount];
+        MakePopHiders();
         Runtime.Tweens.Kill(pop.SceneObject);
         pop.SceneObject.SetActive(true);
         pop.Position = new Vector3(at.X, at.Y, 0f);
         text.Color = text.Color.WithAlpha(1f);
         pop.TweenPosition(new Vector3(at.X, at.Y - PopRise, 0f), PopTime, Ease.OutQuad);
-        text.TweenAlpha(0f, PopTime, Ease.InQuad).OnComplete(_popDone[i] ??= () => pop.SceneObject.SetActive(false));
+        text.TweenAlpha(0f, PopTime, Ease.InQuad).OnComplete(_popDone![i]);
     }
+
+    // Each pop's end, made once before the shooting starts, so knocking pieces out makes no garbage.
+    private void MakePopHiders()
+    {
+        if (PopLayer is null || _popDone is not null) return;
+        _popDone = new Action[PopLayer.ChildCount];
+        for (int i = 0; i < _popDone.Length; i++) _popDone[i] = Hider(PopLayer.GetChild(i).SceneObject);
+    }
+
+    private static Action Hider(SceneObject pop) => () => pop.SetActive(false);
 
     // A HUD replaced while it holds the run frozen must not leave the next screen frozen too.
     protected override void OnDeactivate()
