@@ -60,7 +60,8 @@ public sealed class Debris : Component
     /// <summary>The radius round the object's origin that holds every solid under it, in the object's own units.</summary>
     public static float BoundingRadius(SceneObject o)
     {
-        var renderers = new List<MeshRenderer>();
+        var renderers = _renderers ??= new List<MeshRenderer>();
+        renderers.Clear();
         o.GetComponentsInChildren(renderers, includeInactive: true);
         var origin = o.Transform.Position;
         var scale = o.Transform.LossyScale;
@@ -73,6 +74,10 @@ public sealed class Debris : Component
             float half = 0.5f * (new Vector3(m.M11, m.M12, m.M13).Length() + new Vector3(m.M21, m.M22, m.M23).Length() + new Vector3(m.M31, m.M32, m.M33).Length());
             radius = MathF.Max(radius, Vector3.Distance(centre, origin) + half);
         }
+        renderers.Clear();
         return radius / unit;
     }
+
+    // Kept for every piece of debris a game thread makes, so a part thrown off makes no list.
+    [ThreadStatic] private static List<MeshRenderer>? _renderers;
 }
